@@ -1,0 +1,405 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Reflection;
+using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Engine.UI;
+
+namespace StreetHoldout.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object. <see cref="Play"/> switches state at once;
+/// <see cref="SetTrigger"/> is taken in the Animation phase of the frame. In that phase the current clip advances
+/// by the frame time × <see cref="Speed"/> × the state's speed, the clip's events whose time was passed call their
+/// named operations (bound once, by name, to public parameterless methods of the object's components), and a
+/// one-shot clip that ends moves on to its follow-up state or holds its last frame.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly List<string> _pendingTriggers = new();
+    private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
+    private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
+    private AnimatorController? _controller;
+    private AnimatorState? _state;
+    private float _time;
+    private int _stateVersion;
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _state = null;
+            _time = 0f;
+            if (value?.DefaultState != null)
+            {
+                Play(value.DefaultState);
+            }
+        }
+    }
+
+    /// <summary>Playback speed of the whole machine; 1 is normal.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The current state on the first (only) layer, or none before a controller is set.</summary>
+    public string? CurrentStateName => _state?.Name;
+
+    /// <summary>Seconds into the current state's clip.</summary>
+    public float StateTime => _time;
+
+    /// <summary>Fraction of the current clip played, 1 at its end (more than 1 for a held one-shot is not reported).</summary>
+    public float NormalizedTime => _state == null ? 0f : _time / _state.Clip.Length;
+
+    public bool IsInState(string name) => _state?.Name == name;
+
+    /// <summary>Switches to a state at once and shows its first frame.</summary>
+    public void Play(string stateName)
+    {
+        if (_controller == null)
+        {
+            throw new InvalidOperationException($"'{GameObject.Name}' has no animation set to play '{stateName}' from.");
+        }
+
+        _state = _controller.GetState(stateName);
+        _time = 0f;
+        _stateVersion++;
+        Apply();
+    }
+
+    /// <summary>Sets a trigger; it waits until a transition from the current state takes it.</summary>
+    public void SetTrigger(string trigger)
+    {
+        if (!_pendingTriggers.Contains(trigger))
+        {
+            _pendingTriggers.Add(trigger);
+        }
+    }
+
+    public void ResetTrigger(string trigger) => _pendingTriggers.Remove(trigger);
+
+    public bool IsTriggerSet(string trigger) => _pendingTriggers.Contains(trigger);
+
+    internal override void Attached() => World.Animators.Add(this);
+
+    internal override void Detached() => World.Animators.MarkRemoved();
+
+    internal void Step(float deltaTime)
+    {
+        if (_controller == null || _state == null)
+        {
+            return;
+        }
+
+        TakeTriggers();
+
+        var state = _state;
+        var clip = state.Clip;
+        var before = _time;
+        var after = before + (deltaTime * Speed * state.Speed);
+        var version = _stateVersion;
+
+        if (clip.Loop)
+        {
+            _time = after;
+            FireEvents(clip, before, after, version);
+            if (version != _stateVersion)
+            {
+                return;
+            }
+
+            while (_time >= clip.Length)
+            {
+                _time -= clip.Length;
+                FireEvents(clip, -1f, _time, version);
+                if (version != _stateVersion)
+                {
+                    return;
+                }
+            }
+        }
+        else
+        {
+            var end = MathF.Min(after, clip.Length);
+            _time = end;
+            if (before < clip.Length)
+            {
+                FireEvents(clip, before, end, version);
+            }
+
+            if (version != _stateVersion)
+            {
+                return;
+            }
+
+            if (after >= clip.Length && state.Next != null)
+            {
+                _state = _controller.GetState(state.Next);
+                _time = 0f;
+                _stateVersion++;
+                TakeTriggers();
+            }
+        }
+
+        Apply();
+    }
+
+    private void TakeTriggers()
+    {
+        for (var i = 0; i < _pendingTriggers.Count; i++)
+        {
+            var t = _controller!.FindTransition(_pendingTriggers[i], _state!.Name);
+            if (t == null)
+            {
+                continue;
+            }
+
+            _pendingTriggers.RemoveAt(i);
+            _state = _controller.GetState(t.To);
+            _time = 0f;
+            _stateVersion++;
+            i = -1;
+        }
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to, int version)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Time > from && e.Time <= to)
+            {
+                ResolveEvent(e.FunctionName)?.Invoke();
+                if (version != _stateVersion || _controller == null)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private Action? ResolveEvent(string name)
+    {
+        if (_eventTargets.TryGetValue(name, out var bound))
+        {
+            return bound;
+        }
+
+        Action? combined = null;
+        var list = new List<Component>();
+        GameObject.GetComponents(list);
+        foreach (var c in list)
+        {
+            var method = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (method != null && method.ReturnType == typeof(void))
+            {
+                combined += (Action)Delegate.CreateDelegate(typeof(Action), c, method);
+            }
+        }
+
+        if (combined == null)
+        {
+            Log.Warning($"Animation event '{name}' of '{GameObject.Name}' has no receiver.");
+        }
+
+        _eventTargets[name] = combined;
+        return combined;
+    }
+
+    private void Apply()
+    {
+        var clip = _state!.Clip;
+        if (!_bindings.TryGetValue(clip, out var binding))
+        {
+            binding = new ClipBinding(this, clip);
+            _bindings[clip] = binding;
+        }
+
+        binding.Apply(_time);
+    }
+
+    /// <summary>The objects a clip's tracks point at, found once per clip.</summary>
+    private sealed class ClipBinding
+    {
+        private readonly AnimationClip _clip;
+        private readonly GameObject?[] _spriteTargets;
+        private readonly GameObject?[] _propertyTargets;
+
+        public ClipBinding(Animator owner, AnimationClip clip)
+        {
+            _clip = clip;
+            _spriteTargets = new GameObject?[clip.SpriteTracks.Count];
+            for (var i = 0; i < clip.SpriteTracks.Count; i++)
+            {
+                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path);
+            }
+
+            _propertyTargets = new GameObject?[clip.PropertyTracks.Count];
+            for (var i = 0; i < clip.PropertyTracks.Count; i++)
+            {
+                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path);
+            }
+        }
+
+        public void Apply(float time)
+        {
+            for (var i = 0; i < _spriteTargets.Length; i++)
+            {
+                var target = _spriteTargets[i];
+                if (target == null)
+                {
+                    continue;
+                }
+
+                var sprite = _clip.SpriteTracks[i].Evaluate(time);
+                var sr = target.GetComponent<SpriteRenderer>();
+                if (sr != null)
+                {
+                    sr.Sprite = sprite;
+                }
+                else if (target.GetComponent<Image>() is { } image)
+                {
+                    image.Sprite = sprite;
+                }
+            }
+
+            for (var i = 0; i < _propertyTargets.Length; i++)
+            {
+                var target = _propertyTargets[i];
+                if (target != null)
+                {
+                    var track = _clip.PropertyTracks[i];
+                    ApplyProperty(target, track.Property, track.Evaluate(time));
+                }
+            }
+        }
+
+        private static GameObject? Resolve(Animator owner, string path)
+        {
+            if (string.IsNullOrEmpty(path))
+            {
+                return owner.GameObject;
+            }
+
+            var t = owner.Transform.Find(path);
+            if (t == null)
+            {
+                owner.Log.Warning($"Animation of '{owner.GameObject.Name}' points at a missing child '{path}'.");
+            }
+
+            return t?.GameObject;
+        }
+
+        private static void ApplyProperty(GameObject target, AnimatedProperty property, float v)
+        {
+            var t = target.Transform;
+            switch (property)
+            {
+                case AnimatedProperty.LocalPositionX:
+                    t.LocalPosition = t.LocalPosition with { X = v };
+                    break;
+                case AnimatedProperty.LocalPositionY:
+                    t.LocalPosition = t.LocalPosition with { Y = v };
+                    break;
+                case AnimatedProperty.ScaleX:
+                    t.LocalScale = t.LocalScale with { X = v };
+                    break;
+                case AnimatedProperty.ScaleY:
+                    t.LocalScale = t.LocalScale with { Y = v };
+                    break;
+                case AnimatedProperty.ScaleUniform:
+                    t.LocalScale = new Vector3(t.LocalScale.X < 0 ? -v : v, v, t.LocalScale.Z);
+                    break;
+                case AnimatedProperty.Rotation:
+                    t.LocalRotation = v;
+                    break;
+                case AnimatedProperty.Alpha:
+                    if (target.GetComponent<SpriteRenderer>() is { } sr)
+                    {
+                        sr.Color = sr.Color.WithAlpha(v);
+                    }
+                    else if (target.GetComponent<Graphic>() is { } g)
+                    {
+                        g.Color = g.Color.WithAlpha(v);
+                    }
+                    else if (target.GetComponent<TextMesh>() is { } tm)
+                    {
+                        tm.Color = tm.Color.WithAlpha(v);
+                    }
+
+                    break;
+                case AnimatedProperty.GroupAlpha:
+                    if (target.GetComponent<CanvasGroup>() is { } group)
+                    {
+                        group.Alpha = v;
+                    }
+
+                    break;
+                case AnimatedProperty.AnchoredPositionX:
+                    if (target.GetComponent<RectTransform>() is { } rx)
+                    {
+                        rx.AnchoredPosition = rx.AnchoredPosition with { X = v };
+                    }
+
+                    break;
+                case AnimatedProperty.AnchoredPositionY:
+                    if (target.GetComponent<RectTransform>() is { } ry)
+                    {
+                        ry.AnchoredPosition = ry.AnchoredPosition with { Y = v };
+                    }
+
+                    break;
+                case AnimatedProperty.Active:
+                    target.SetActive(v >= 0.5f);
+                    break;
+                case AnimatedProperty.Brightness:
+                    if (target.GetComponent<SpriteRenderer>() is { } bs)
+                    {
+                        bs.Color = new Color(v, v, v, bs.Color.A);
+                    }
+                    else if (target.GetComponent<Graphic>() is { } bg)
+                    {
+                        bg.Color = new Color(v, v, v, bg.Color.A);
+                    }
+
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>Advances every active animator in the Animation phase.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<Animator> _animators = new();
+    private bool _dirty;
+
+    public int Count => _animators.Count;
+
+    internal void Add(Animator a) => _animators.Add(a);
+
+    internal void MarkRemoved() => _dirty = true;
+
+    internal void Compact()
+    {
+        if (_dirty)
+        {
+            _dirty = false;
+            _animators.RemoveAll(static a => a.Removed);
+        }
+    }
+
+    internal void Step(float deltaTime, World world)
+    {
+        var count = _animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = _animators[i];
+            if (!a.Removed && a.IsActiveAndEnabled)
+            {
+                a.Step(deltaTime);
+            }
+        }
+    }
+}

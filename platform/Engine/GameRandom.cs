@@ -1,0 +1,69 @@
+namespace StreetHoldout.Engine;
+
+/// <summary>
+/// A small seedable generator (xorshift128+). Integers come from a half-open range [min, max),
+/// floats from a closed range [min, max].
+/// </summary>
+public sealed class GameRandom
+{
+    private ulong _s0;
+    private ulong _s1;
+
+    public GameRandom(ulong seed)
+    {
+        Reseed(seed);
+    }
+
+    public void Reseed(ulong seed)
+    {
+        // SplitMix64 spreads any seed, 0 included, over both state words.
+        _s0 = SplitMix(ref seed);
+        _s1 = SplitMix(ref seed);
+        if (_s0 == 0 && _s1 == 0)
+        {
+            _s1 = 1;
+        }
+    }
+
+    /// <summary>A uniform integer in [min, max); returns min when max ≤ min.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min)
+        {
+            return min;
+        }
+
+        var span = (ulong)((long)max - min);
+        return (int)(min + (long)(NextULong() % span));
+    }
+
+    /// <summary>A uniform float in [min, max], both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        // 24 random bits over 2^24 − 1 steps reach both ends exactly.
+        var unit = (float)(NextULong() >> 40) / 16777215f;
+        return min + ((max - min) * unit);
+    }
+
+    /// <summary>A uniform float in [0, 1].</summary>
+    public float Value => Range(0f, 1f);
+
+    public ulong NextULong()
+    {
+        var s1 = _s0;
+        var s0 = _s1;
+        _s0 = s0;
+        s1 ^= s1 << 23;
+        _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
+        return _s1 + s0;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        var z = x;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+}

@@ -1,0 +1,55 @@
+using System;
+using System.Collections.Generic;
+
+namespace StreetHoldout.Engine;
+
+/// <summary>
+/// Scenes by name. A scene is code that builds its objects. Loading a scene is deferred to the start of the
+/// next frame: every root object that does not survive scene loads is destroyed, then the scene is built.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Action<World>> _scenes = new(StringComparer.Ordinal);
+    private string? _pending;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+    }
+
+    public string? ActiveScene { get; private set; }
+
+    /// <summary>How many times a scene has been built; tests use it to see a load happen.</summary>
+    public int LoadCount { get; private set; }
+
+    public void Register(string name, Action<World> build) => _scenes[name] = build;
+
+    public bool IsRegistered(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene to be loaded at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
+        }
+
+        _pending = name;
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (_pending == null)
+        {
+            return;
+        }
+
+        var name = _pending;
+        _pending = null;
+        _world.UnloadSceneObjects();
+        ActiveScene = name;
+        LoadCount++;
+        _world.Build(() => _scenes[name](_world));
+    }
+}

@@ -1,0 +1,567 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Reflection;
+using StreetHoldout.Engine.Animation;
+using StreetHoldout.Engine.Audio;
+using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Engine.Tweening;
+using StreetHoldout.Engine.UI;
+
+namespace StreetHoldout.Engine;
+
+/// <summary>Something outside the scene that needs a turn every frame, such as a service delivering its replies.</summary>
+public interface IFrameService
+{
+    /// <summary>Runs in the Input phase, after the frame's input is taken and before any component starts.</summary>
+    void OnFrame(World world);
+}
+
+/// <summary>What a world is made with; the hosts fill it, tests mostly take the defaults.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    public Log? Log { get; init; }
+
+    public IAudioOutput? AudioOutput { get; init; }
+
+    public Storage? Storage { get; init; }
+
+    public Settings? Settings { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatforms.Current;
+
+    /// <summary>
+    /// When false, an exception thrown by a component's step is logged and the frame goes on (the desktop game);
+    /// when true it propagates (tests, so that a fault is never hidden).
+    /// </summary>
+    public bool RethrowComponentExceptions { get; init; } = true;
+}
+
+/// <summary>
+/// The scene graph and the frame loop: objects, components, scenes, time, input, routines, animation, tweens,
+/// audio and UI events.
+/// </summary>
+public sealed class World
+{
+    private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _updatables = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _pendingStartNext = new();
+    private readonly List<Component> _deferredAwake = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<IFrameService> _frameServices = new();
+    private readonly bool _rethrow;
+    private long _nextCreationIndex;
+    private int _buildDepth;
+    private bool _anyRemoved;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _rethrow = options.RethrowComponentExceptions;
+        Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed ^ 0x5EEDF00DUL);
+        Log = options.Log ?? new Log();
+        Storage = options.Storage ?? new Storage(System.IO.Path.GetTempPath());
+        Settings = options.Settings ?? new Settings();
+        Platform = options.Platform;
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Tweens = new TweenManager(this);
+        Animators = new AnimationSystem();
+        Audio = new AudioSystem(options.AudioOutput ?? new RecordingAudioOutput(), Time);
+        Graphics = new GraphicsRegistry();
+        Events = new EventSystem(this);
+    }
+
+    public FrameTime Time { get; } = new();
+
+    /// <summary>The one gameplay generator.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>A separate generator for visual effects (particles, shakes), so that effects never shift gameplay draws.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    public InputState Input { get; } = new();
+
+    public Log Log { get; }
+
+    public Storage Storage { get; }
+
+    public Settings Settings { get; }
+
+    public RuntimePlatform Platform { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TweenManager Tweens { get; }
+
+    public AnimationSystem Animators { get; }
+
+    public AudioSystem Audio { get; }
+
+    /// <summary>The renderers, lights, cameras and canvases that the host draws.</summary>
+    public GraphicsRegistry Graphics { get; }
+
+    /// <summary>Pointer hit testing and UI notifications.</summary>
+    public EventSystem Events { get; }
+
+    /// <summary>Root objects in creation order (or as reordered).</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Number of components that exist (for diagnostics and the benchmark).</summary>
+    public int ComponentCount => _components.Count;
+
+    public void AddFrameService(IFrameService service) => _frameServices.Add(service);
+
+    public void RemoveFrameService(IFrameService service) => _frameServices.Remove(service);
+
+    /// <summary>Makes an empty active object, at the root or under a parent.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        _roots.Add(go);
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent);
+        }
+
+        return go;
+    }
+
+    /// <summary>Builds a copy of a template; with a parent it is placed under it at its recipe's local position.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        GameObject? result = null;
+        Build(() =>
+        {
+            result = template.Build(this);
+            if (parent != null)
+            {
+                result.Transform.SetParent(parent);
+            }
+        });
+        return result!;
+    }
+
+    /// <summary>Builds a copy of a template at a world position, optionally under a parent.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+    {
+        GameObject? result = null;
+        Build(() =>
+        {
+            result = template.Build(this);
+            if (parent != null)
+            {
+                result.Transform.SetParent(parent);
+            }
+
+            result.Transform.Position = position;
+        });
+        return result!;
+    }
+
+    /// <summary>
+    /// Runs a build (a scene or a template recipe). Awake and OnEnable of components added during it wait until
+    /// the outermost build ends, so they see the values the recipe assigned.
+    /// </summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+
+        if (_buildDepth == 0)
+        {
+            for (var i = 0; i < _deferredAwake.Count; i++)
+            {
+                var c = _deferredAwake[i];
+                if (!c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+                {
+                    AwakeAndEnable(c);
+                }
+            }
+
+            _deferredAwake.Clear();
+        }
+    }
+
+    /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Keeps the object's root when another scene is loaded.</summary>
+    public void KeepAcrossSceneLoads(GameObject obj) => obj.Transform.Root.GameObject.SurvivesSceneLoad = true;
+
+    /// <summary>Counts the objects, not marked for destruction, that carry a component of type T.</summary>
+    public int CountLive<T>() where T : class
+    {
+        var count = 0;
+        GameObject? last = null;
+        foreach (var c in _components)
+        {
+            if (c is T && !c.Removed && !c.GameObject.IsDestroyed && c.GameObject != last)
+            {
+                count++;
+                last = c.GameObject;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The first live component of type T, active or not, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T match && !c.Removed && !c.GameObject.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// One frame, in this fixed order:
+    /// 0. A scene load asked for in the last frame happens.
+    /// 1. Input: the host's snapshot becomes this frame's input; pointer notifications reach the UI; frame services
+    ///    (outside-service replies) run.
+    /// 2. Time: the frame's seconds become the frame time.
+    /// 3. Start: every component that exists now, whose object is active and that is enabled and not started,
+    ///    starts, in creation order. Components made later in the frame start on the next frame.
+    /// 4. Update: every started, active, enabled component, in creation order.
+    /// 5. Routines: each running routine advances one step.
+    /// 6. Animation: state machines advance and their clip-end events call their operations; particles move.
+    /// 7. Tweens advance and run their completion callbacks.
+    /// 8. Destruction: objects destroyed during the frame are removed, children first.
+    /// The host then draws; drawing reads the scene and never changes it.
+    /// </summary>
+    public void Step(InputSnapshot input, float deltaTime)
+    {
+        Scenes.ProcessPendingLoad();
+
+        Input.Take(input);
+        Events.Process(Input.Pointers);
+        for (var i = 0; i < _frameServices.Count; i++)
+        {
+            _frameServices[i].OnFrame(this);
+        }
+
+        Time.Advance(deltaTime);
+        Audio.Step();
+
+        RunStartPhase();
+        RunUpdatePhase();
+
+        Routines.Step();
+        Animators.Step(deltaTime, this);
+        Graphics.StepParticles(deltaTime, EffectsRandom);
+        Tweens.Step(deltaTime);
+
+        ProcessDestruction();
+    }
+
+    private void RunStartPhase()
+    {
+        var count = _pendingStart.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Removed || c.Started)
+            {
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                _pendingStartNext.Add(c);
+                continue;
+            }
+
+            c.Started = true;
+            Call(c, static x => x.Start());
+        }
+
+        for (var i = count; i < _pendingStart.Count; i++)
+        {
+            _pendingStartNext.Add(_pendingStart[i]);
+        }
+
+        (_pendingStart, _pendingStartNext) = (_pendingStartNext, _pendingStart);
+        _pendingStartNext.Clear();
+    }
+
+    private void RunUpdatePhase()
+    {
+        var count = _updatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updatables[i];
+            if (c.Started && !c.Removed && c.IsActiveAndEnabled)
+            {
+                Call(c, static x => x.Update());
+            }
+        }
+    }
+
+    private void Call(Component c, Action<Component> step)
+    {
+        if (_rethrow)
+        {
+            step(c);
+            return;
+        }
+
+        try
+        {
+            step(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");
+        }
+    }
+
+    internal void AttachComponent(GameObject go, Component c)
+    {
+        if (go.IsRemoved)
+        {
+            throw new InvalidOperationException($"Cannot add a component to '{go.Name}', which has been destroyed.");
+        }
+
+        c.GameObject = go;
+        c.CreationIndex = _nextCreationIndex++;
+        go.Components.Add(c);
+        _components.Add(c);
+        if (OverridesUpdate(c.GetType()))
+        {
+            _updatables.Add(c);
+        }
+
+        _pendingStart.Add(c);
+        c.Attached();
+        if (go.ActiveInHierarchy)
+        {
+            if (_buildDepth > 0)
+            {
+                _deferredAwake.Add(c);
+            }
+            else
+            {
+                AwakeAndEnable(c);
+            }
+        }
+    }
+
+    internal void OnActiveInHierarchyChanged(GameObject go)
+    {
+        var components = go.Components;
+        if (go.ActiveInHierarchy)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.Removed)
+                {
+                    continue;
+                }
+
+                if (_buildDepth > 0 && !c.Awoken)
+                {
+                    _deferredAwake.Add(c);
+                }
+                else
+                {
+                    AwakeAndEnable(c);
+                }
+            }
+        }
+        else
+        {
+            Routines.EndRoutinesOf(go);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.EnableNotified)
+                {
+                    c.EnableNotified = false;
+                    Call(c, static x => x.OnDisable());
+                }
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Removed || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (c.Enabled)
+        {
+            if (_buildDepth > 0 && !c.Awoken)
+            {
+                _deferredAwake.Add(c);
+            }
+            else
+            {
+                AwakeAndEnable(c);
+            }
+        }
+        else if (c.EnableNotified)
+        {
+            c.EnableNotified = false;
+            Call(c, static x => x.OnDisable());
+        }
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake());
+        }
+
+        if (c.Enabled && !c.EnableNotified && !c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+        {
+            c.EnableNotified = true;
+            Call(c, static x => x.OnEnable());
+        }
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkDestroyed(child.GameObject);
+        }
+    }
+
+    private void ProcessDestruction()
+    {
+        // Destroying can destroy more (OnDestroy of one object may destroy another), so drain until empty.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            RemoveNow(_destroyQueue[i]);
+        }
+
+        _destroyQueue.Clear();
+        if (_anyRemoved)
+        {
+            _anyRemoved = false;
+            _components.RemoveAll(static c => c.Removed);
+            _updatables.RemoveAll(static c => c.Removed);
+            _pendingStart.RemoveAll(static c => c.Removed);
+            Graphics.Compact();
+            Animators.Compact();
+            Audio.Compact();
+        }
+    }
+
+    private void RemoveNow(GameObject obj)
+    {
+        if (obj.IsRemoved)
+        {
+            return;
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            RemoveNow(children[i].GameObject);
+        }
+
+        Routines.EndRoutinesOf(obj);
+        foreach (var c in obj.Components)
+        {
+            if (c.EnableNotified)
+            {
+                c.EnableNotified = false;
+                Call(c, static x => x.OnDisable());
+            }
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (c.Awoken)
+            {
+                Call(c, static x => x.OnDestroy());
+            }
+
+            c.Removed = true;
+            c.Detached();
+        }
+
+        obj.IsRemoved = true;
+        _anyRemoved = true;
+        if (obj.Transform.Parent == null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.Transform.DetachFromParentForDestruction();
+        }
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            var root = _roots[i];
+            if (!root.SurvivesSceneLoad)
+            {
+                Destroy(root);
+            }
+        }
+
+        ProcessDestruction();
+    }
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    private static bool OverridesUpdate(Type type) =>
+        UpdateOverrides.GetOrAdd(type, static t =>
+        {
+            var method = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return method != null && method.DeclaringType != typeof(Component);
+        });
+}

@@ -1,0 +1,363 @@
+using System;
+
+namespace StreetHoldout.Engine.Tweening;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+
+    /// <summary>Every other loop runs backwards.</summary>
+    Yoyo,
+}
+
+/// <summary>
+/// A change of a value over time. A tween waits out its delay, takes its start value from the target at that
+/// moment (unless a start was given with From), moves along its ease to the end value, and on completion calls
+/// its completion callbacks. A tween made during a frame first advances in the next frame, so it completes
+/// exactly its delay plus duration after the moment it was made. Killing a tween stops it where it is and skips
+/// its callbacks, unless it is killed with completion.
+/// </summary>
+public abstract class Tween
+{
+    private Action? _onComplete;
+    private Action? _onUpdate;
+    private float _elapsed;
+    private bool _started;
+    private object? _target;
+
+    protected Tween(TweenManager manager, float duration)
+    {
+        Manager = manager;
+        Duration = Math.Max(0f, duration);
+        CreatedFrame = manager.CurrentFrame;
+    }
+
+    internal TweenManager Manager { get; }
+
+    internal long CreatedFrame { get; }
+
+    internal Sequence? Parent { get; set; }
+
+    internal GameObject? TargetObject { get; private set; }
+
+    public object? Target => _target;
+
+    public float Duration { get; protected set; }
+
+    public float Delay { get; private set; }
+
+    public Ease Ease { get; private set; } = Easing.Default;
+
+    /// <summary>Number of loops; −1 loops forever.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    /// <summary>Still running or waiting: neither completed nor killed.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    public bool IsComplete { get; private set; }
+
+    /// <summary>Seconds since the tween began, delay included.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>Delay plus all loops, or infinity for endless loops.</summary>
+    public float TotalLength => Loops < 0 ? float.PositiveInfinity : Delay + (Duration * Loops);
+
+    internal void SetEaseCore(Ease ease) => Ease = ease;
+
+    internal void SetDelayCore(float seconds) => Delay = Math.Max(0f, seconds);
+
+    internal void SetLoopsCore(int loops, LoopType type)
+    {
+        Loops = loops == 0 ? 1 : loops;
+        LoopType = type;
+    }
+
+    internal void SetTargetCore(object? target)
+    {
+        _target = target;
+        TargetObject = target switch
+        {
+            Component c => c.GameObject,
+            Transform t => t.GameObject,
+            GameObject g => g,
+            _ => null,
+        };
+    }
+
+    internal void AddOnComplete(Action callback) => _onComplete += callback;
+
+    internal void AddOnUpdate(Action callback) => _onUpdate += callback;
+
+    /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and runs its callbacks.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (complete)
+        {
+            Complete();
+            return;
+        }
+
+        IsActive = false;
+    }
+
+    /// <summary>Jumps to the end value and runs the completion callbacks.</summary>
+    public void Complete()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (!_started)
+        {
+            _started = true;
+            Begin();
+        }
+
+        SetProgress(FinalProgress());
+        Finish();
+    }
+
+    /// <summary>Called once, when the delay is over: take the start value.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Shows the state at a linear progress of one loop (0 to 1), eased by the tween's curve.</summary>
+    protected abstract void Show(float easedProgress);
+
+    /// <summary>Shows the state at a linear progress; shakes and intervals override it to ignore the ease.</summary>
+    protected virtual void SetProgress(float linearProgress) => Show(Easing.Evaluate(Ease, linearProgress));
+
+    internal bool TargetGone => TargetObject != null && (TargetObject.IsRemoved || TargetObject.IsDestroyed);
+
+    /// <summary>Advances a standalone tween by the frame time; returns false once it is over.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (TargetGone)
+        {
+            IsActive = false;
+            return false;
+        }
+
+        return GoTo(_elapsed + dt);
+    }
+
+    /// <summary>Moves to a time since the tween began (delay included); returns false once it is over.</summary>
+    internal virtual bool GoTo(float time)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        _elapsed = time;
+        if (time < Delay)
+        {
+            return true;
+        }
+
+        if (!_started)
+        {
+            _started = true;
+            Begin();
+        }
+
+        var local = time - Delay;
+        if (Loops >= 0 && local >= Duration * Loops)
+        {
+            SetProgress(FinalProgress());
+            _onUpdate?.Invoke();
+            Finish();
+            return false;
+        }
+
+        float progress;
+        if (Duration <= 0f)
+        {
+            progress = 1f;
+        }
+        else
+        {
+            var loop = (int)(local / Duration);
+            progress = (local - (loop * Duration)) / Duration;
+            if (LoopType == LoopType.Yoyo && loop % 2 == 1)
+            {
+                progress = 1f - progress;
+            }
+        }
+
+        SetProgress(progress);
+        _onUpdate?.Invoke();
+        return true;
+    }
+
+    internal void MarkStarted()
+    {
+        if (!_started)
+        {
+            _started = true;
+            Begin();
+        }
+    }
+
+    internal void SetElapsed(float time) => _elapsed = time;
+
+    internal void FinishFromParent() => Finish();
+
+    private float FinalProgress() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f;
+
+    private protected void Finish()
+    {
+        IsActive = false;
+        IsComplete = true;
+        _onComplete?.Invoke();
+    }
+}
+
+/// <summary>A tween of a float through a getter and a setter.</summary>
+public sealed class FloatTween : Tween
+{
+    private readonly Func<float> _getter;
+    private readonly Action<float> _setter;
+    private readonly float _end;
+    private float _start;
+    private bool _hasFrom;
+
+    internal FloatTween(TweenManager manager, Func<float> getter, Action<float> setter, float end, float duration)
+        : base(manager, duration)
+    {
+        _getter = getter;
+        _setter = setter;
+        _end = end;
+    }
+
+    /// <summary>Starts from the given value instead of the current one, and shows it at once.</summary>
+    public FloatTween From(float start)
+    {
+        _start = start;
+        _hasFrom = true;
+        _setter(start);
+        return this;
+    }
+
+    protected override void Begin()
+    {
+        if (!_hasFrom)
+        {
+            _start = _getter();
+        }
+    }
+
+    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
+}
+
+/// <summary>A tween of a 3D vector (positions, scales).</summary>
+public sealed class Vector3Tween : Tween
+{
+    private readonly Func<System.Numerics.Vector3> _getter;
+    private readonly Action<System.Numerics.Vector3> _setter;
+    private readonly System.Numerics.Vector3 _end;
+    private System.Numerics.Vector3 _start;
+    private bool _hasFrom;
+
+    internal Vector3Tween(
+        TweenManager manager,
+        Func<System.Numerics.Vector3> getter,
+        Action<System.Numerics.Vector3> setter,
+        System.Numerics.Vector3 end,
+        float duration)
+        : base(manager, duration)
+    {
+        _getter = getter;
+        _setter = setter;
+        _end = end;
+    }
+
+    public Vector3Tween From(System.Numerics.Vector3 start)
+    {
+        _start = start;
+        _hasFrom = true;
+        _setter(start);
+        return this;
+    }
+
+    protected override void Begin()
+    {
+        if (!_hasFrom)
+        {
+            _start = _getter();
+        }
+    }
+
+    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
+}
+
+/// <summary>A tween of a 2D vector (anchored positions).</summary>
+public sealed class Vector2Tween : Tween
+{
+    private readonly Func<System.Numerics.Vector2> _getter;
+    private readonly Action<System.Numerics.Vector2> _setter;
+    private readonly System.Numerics.Vector2 _end;
+    private System.Numerics.Vector2 _start;
+    private bool _hasFrom;
+
+    internal Vector2Tween(
+        TweenManager manager,
+        Func<System.Numerics.Vector2> getter,
+        Action<System.Numerics.Vector2> setter,
+        System.Numerics.Vector2 end,
+        float duration)
+        : base(manager, duration)
+    {
+        _getter = getter;
+        _setter = setter;
+        _end = end;
+    }
+
+    public Vector2Tween From(System.Numerics.Vector2 start)
+    {
+        _start = start;
+        _hasFrom = true;
+        _setter(start);
+        return this;
+    }
+
+    protected override void Begin()
+    {
+        if (!_hasFrom)
+        {
+            _start = _getter();
+        }
+    }
+
+    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
+}
+
+/// <summary>Does nothing for its length: a pause, or an empty slot in a sequence.</summary>
+public sealed class IntervalTween : Tween
+{
+    internal IntervalTween(TweenManager manager, float duration)
+        : base(manager, duration)
+    {
+    }
+
+    protected override void Begin()
+    {
+    }
+
+    protected override void Show(float easedProgress)
+    {
+    }
+}

@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace StreetHoldout.Engine.Tweening;
+
+/// <summary>
+/// Makes tweens and advances them in the Tweens phase of each frame. Every tween plays as soon as it is made
+/// (from the next frame on), unless it is placed in a sequence, which then runs it.
+/// </summary>
+public sealed class TweenManager
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+    private bool _dirty;
+
+    internal TweenManager(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>Standalone tweens and sequences that are still running.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens)
+            {
+                if (t.IsActive && t.Parent == null)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal long CurrentFrame => _world.Time.FrameCount;
+
+    /// <summary>A tween of any float, through a getter and a setter.</summary>
+    public FloatTween To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        Register(new FloatTween(this, getter, setter, end, duration));
+
+    public Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        Register(new Vector3Tween(this, getter, setter, end, duration));
+
+    public Vector2Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        Register(new Vector2Tween(this, getter, setter, end, duration));
+
+    public ShakeTween Shake(
+        Func<Vector3> getter,
+        Action<Vector3> setter,
+        float duration,
+        Vector3 strength,
+        int vibrato = 10,
+        float randomness = 90f,
+        bool snapping = false,
+        bool fadeOut = true) =>
+        Register(new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, snapping, fadeOut, _world.EffectsRandom));
+
+    /// <summary>An empty sequence to append to, join and insert into.</summary>
+    public Sequence Sequence() => Register(new Sequence(this));
+
+    /// <summary>A tween that only takes time: a pause, or an empty slot in a sequence.</summary>
+    public IntervalTween Interval(float duration) => Register(new IntervalTween(this, duration));
+
+    /// <summary>Runs a callback after some seconds of frame time.</summary>
+    public Tween DelayedCall(float seconds, Action callback) => Interval(seconds).OnComplete(callback);
+
+    /// <summary>
+    /// Kills the running standalone tweens and sequences whose target is the given object. Without completion they
+    /// stop where they are and their callbacks do not run. Returns how many were killed.
+    /// </summary>
+    public int Kill(object target, bool complete = false)
+    {
+        var n = 0;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && t.Parent == null && ReferenceEquals(t.Target, target))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+
+        _dirty |= n > 0;
+        return n;
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+        {
+            if (t.IsActive && t.Parent == null && ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Adopt(Tween child) => _dirty = true;
+
+    internal void Step(float dt)
+    {
+        var frame = CurrentFrame;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Parent != null || !t.IsActive)
+            {
+                _dirty = true;
+                continue;
+            }
+
+            if (t.CreatedFrame == frame)
+            {
+                continue;
+            }
+
+            if (!t.Advance(dt))
+            {
+                _dirty = true;
+            }
+        }
+
+        if (_dirty)
+        {
+            _dirty = false;
+            _tweens.RemoveAll(static t => t.Parent != null || !t.IsActive);
+        }
+    }
+
+    private T Register<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+}

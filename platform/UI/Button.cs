@@ -1,0 +1,67 @@
+using StreetHoldout.Engine.Graphics;
+
+namespace StreetHoldout.Engine.UI;
+
+/// <summary>
+/// A clickable control: a press and release over it raises <see cref="OnClick"/> while it is interactable.
+/// It tints its target graphic while pressed and while not interactable.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private bool _interactable = true;
+    private bool _pressed;
+
+    public UIEvent OnClick { get; } = new();
+
+    public Graphic? TargetGraphic { get; set; }
+
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+
+    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.6f, 0.75f);
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            RefreshTint();
+        }
+    }
+
+    public void OnPointerDown(PointerEvent pointer)
+    {
+        _pressed = true;
+        RefreshTint();
+    }
+
+    public void OnPointerUp(PointerEvent pointer)
+    {
+        _pressed = false;
+        RefreshTint();
+    }
+
+    public void OnPointerClick(PointerEvent pointer)
+    {
+        if (_interactable && IsActiveAndEnabled)
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+        RefreshTint();
+    }
+
+    private void RefreshTint()
+    {
+        if (TargetGraphic == null)
+        {
+            return;
+        }
+
+        TargetGraphic.StateTint = !_interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace StreetHoldout.Engine.UI;
+
+/// <summary>
+/// Finds what a pointer is over and tells it. A press goes to the first object, from the hit graphic upward,
+/// that handles presses; a release over the pressed object is a click. Only active, enabled graphics marked as
+/// raycast targets can be hit; the one drawn last (on top) wins.
+/// </summary>
+public sealed class EventSystem
+{
+    private static readonly IComparer<Canvas> ByDescendingSortOrder =
+        Comparer<Canvas>.Create(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+
+    private readonly World _world;
+    private readonly Dictionary<int, GameObject> _pressed = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<IPointerDownHandler> _downHandlers = new();
+    private readonly List<IPointerUpHandler> _upHandlers = new();
+    private readonly List<IPointerClickHandler> _clickHandlers = new();
+    private InputField? _focused;
+
+    internal EventSystem(World world)
+    {
+        _world = world;
+    }
+
+    public InputField? Focused => _focused;
+
+    /// <summary>The topmost graphic's object under a point in canvas units, or none.</summary>
+    public GameObject? Raycast(Vector2 point)
+    {
+        _canvases.Clear();
+        foreach (var c in _world.Graphics.Canvases.Items)
+        {
+            if (!c.Removed && c.IsActiveAndEnabled)
+            {
+                _canvases.Add(c);
+            }
+        }
+
+        // Equal sort orders: the later canvas is drawn on top, so it is tested first.
+        _canvases.Reverse();
+        if (_canvases.Count > 1)
+        {
+            SortStable(_canvases);
+        }
+
+        foreach (var canvas in _canvases)
+        {
+            var hit = RaycastSubtree(canvas.GameObject, point);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (_focused == field)
+        {
+            return;
+        }
+
+        var old = _focused;
+        _focused = field;
+        old?.SetFocused(false);
+        field?.SetFocused(true);
+    }
+
+    internal void Process(IReadOnlyList<PointerEvent> pointers)
+    {
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var e = pointers[i];
+            switch (e.Phase)
+            {
+                case PointerPhase.Down:
+                    PointerDown(e);
+                    break;
+                case PointerPhase.Up:
+                    PointerUp(e);
+                    break;
+            }
+        }
+
+        if (_focused != null)
+        {
+            var input = _world.Input;
+            var typed = input.TypedText;
+            var backspace = input.GetKeyDown(Key.Backspace);
+            var enter = input.GetKeyDown(Key.Enter);
+            if (typed.Length > 0 || backspace || enter)
+            {
+                _focused.Type(typed, backspace, enter);
+            }
+        }
+    }
+
+    private void PointerDown(PointerEvent e)
+    {
+        var hit = Raycast(e.Position);
+        if (_focused != null && (hit == null || hit.GetComponent<InputField>() != _focused))
+        {
+            Focus(null);
+        }
+
+        if (hit == null)
+        {
+            return;
+        }
+
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            _downHandlers.Clear();
+            t.GameObject.GetComponents(_downHandlers);
+            if (_downHandlers.Count > 0)
+            {
+                foreach (var h in _downHandlers)
+                {
+                    h.OnPointerDown(e);
+                }
+
+                break;
+            }
+        }
+
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            _clickHandlers.Clear();
+            t.GameObject.GetComponents(_clickHandlers);
+            if (_clickHandlers.Count > 0)
+            {
+                _pressed[e.PointerId] = t.GameObject;
+                break;
+            }
+        }
+    }
+
+    private void PointerUp(PointerEvent e)
+    {
+        if (!_pressed.Remove(e.PointerId, out var pressed) || pressed.IsRemoved)
+        {
+            return;
+        }
+
+        _upHandlers.Clear();
+        pressed.GetComponents(_upHandlers);
+        foreach (var h in _upHandlers)
+        {
+            h.OnPointerUp(e);
+        }
+
+        var hit = Raycast(e.Position);
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject != pressed)
+            {
+                continue;
+            }
+
+            _clickHandlers.Clear();
+            pressed.GetComponents(_clickHandlers);
+            foreach (var h in _clickHandlers)
+            {
+                h.OnPointerClick(e);
+            }
+
+            break;
+        }
+    }
+
+    private static GameObject? RaycastSubtree(GameObject go, Vector2 point)
+    {
+        if (!go.ActiveInHierarchy || go.IsDestroyed)
+        {
+            return null;
+        }
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && !group.BlocksRaycasts)
+        {
+            return null;
+        }
+
+        var children = go.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastSubtree(children[i].GameObject, point);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.Enabled && graphic.RaycastTarget && graphic.CanvasRect.Contains(point))
+        {
+            return go;
+        }
+
+        return null;
+    }
+
+    private static void SortStable(List<Canvas> canvases)
+    {
+        // Insertion sort: few canvases, and it keeps the order of equal sort orders.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && ByDescendingSortOrder.Compare(canvases[j], item) > 0)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = item;
+        }
+    }
+}
