@@ -1,0 +1,194 @@
+namespace StreetHoldout.Game.Content.Art;
+
+/// <summary>
+/// Pictures of the play screen's controls and displays. UI sprites are pixel art drawn at a whole multiple
+/// (usually 3×) in the 1280 × 720 canvas; nine-sliced ones carry their borders.
+/// </summary>
+public sealed class HudArt
+{
+    /// <summary>One bullet of the magazine.</summary>
+    public required Sprite Bullet { get; init; }
+
+    /// <summary>A spent slot.</summary>
+    public required Sprite BulletEmpty { get; init; }
+
+    /// <summary>On a UI image (path ""): "Bullet@Idle" (the full bullet) and "Bullet@Use" (the bullet is spent: it
+    /// kicks out and fades, ending on the empty slot, held).</summary>
+    public required AnimatorController BulletAnimations { get; init; }
+
+    /// <summary>Round control buttons: fire (crosshair), reload (magazine), turn (arrows), skill (flame).</summary>
+    public required Sprite FireButton { get; init; }
+
+    public required Sprite ReloadButton { get; init; }
+
+    public required Sprite TurnButton { get; init; }
+
+    public required Sprite SkillButton { get; init; }
+
+    /// <summary>The skill button when the gauge is full: glowing.</summary>
+    public required Sprite SkillButtonReady { get; init; }
+
+    /// <summary>A dark disc the size of a control button, filled radially over it while it waits.</summary>
+    public required Sprite ButtonCooldown { get; init; }
+
+    /// <summary>The skill gauge: frame, following bar when not full and when full, and the bar that jumps.</summary>
+    public required Sprite GaugeFrame { get; init; }
+
+    public required Sprite GaugeFill { get; init; }
+
+    public required Sprite GaugeFullFill { get; init; }
+
+    public required Sprite GaugeImmediateFill { get; init; }
+
+    /// <summary>The boss warning: a wide hazard-striped sign.</summary>
+    public required Sprite WarningSign { get; init; }
+
+    /// <summary>The ribbon behind the wave banner's text; nine-sliced.</summary>
+    public required Sprite WaveBanner { get; init; }
+
+    /// <summary>The ring shown around the player during panic, which the player taps to calm down.</summary>
+    public required Sprite PanicTouchArea { get; init; }
+
+    /// <summary>A dialog panel and a text button plate, both nine-sliced.</summary>
+    public required Sprite Panel { get; init; }
+
+    public required Sprite ButtonPlate { get; init; }
+
+    /// <summary>A small play-triangle-on-a-screen icon for "watch a video" buttons.</summary>
+    public required Sprite VideoIcon { get; init; }
+}
+
+/// <summary>The upgrade offer's cards.</summary>
+public sealed class CardArt
+{
+    /// <summary>The card's face, behind picture and caption; nine-sliced.</summary>
+    public required Sprite CardFrame { get; init; }
+
+    /// <summary>One picture per upgrade type, indexed by the type's number (0 shoot range … 9 shoot delay).</summary>
+    public required Sprite[] Pictures { get; init; }
+
+    /// <summary>The both-upgrade button's plate.</summary>
+    public required Sprite BothUpgradeButton { get; init; }
+}
+
+/// <summary>The game-over screen's pictures and the country flags.</summary>
+public sealed class ResultsArt
+{
+    public required Sprite CoverPanel { get; init; }
+
+    /// <summary>The personal-best bar: its back, its fill, the current-count marker and the best's marker.</summary>
+    public required Sprite ReachBarBack { get; init; }
+
+    public required Sprite ReachBarFill { get; init; }
+
+    public required Sprite CurrentHead { get; init; }
+
+    public required Sprite LastHead { get; init; }
+
+    /// <summary>The "new best" ribbon.</summary>
+    public required Sprite NewBestLabel { get; init; }
+
+    public required Sprite RestartIcon { get; init; }
+
+    /// <summary>
+    /// Country flags in country-index order, with <see cref="CountryNames"/> beside them: index 3 is the fallback
+    /// country, 9 is Japan and 10 is Korea. Twenty entries.
+    /// </summary>
+    public required Sprite[] Flags { get; init; }
+
+    public required string[] CountryNames { get; init; }
+}
+
+/// <summary>Pictures of our own rewarded video: a short animated commercial for a made-up product.</summary>
+public sealed class AdFilmArt
+{
+    /// <summary>Full-picture frames, shown in order over the video's length.</summary>
+    public required Sprite[] Frames { get; init; }
+
+    /// <summary>Seconds each frame is shown.</summary>
+    public required float FrameSeconds { get; init; }
+
+    /// <summary>The product's slogan, shown under the picture.</summary>
+    public required string Slogan { get; init; }
+}
+
+/// <summary>All UI pictures.</summary>
+public sealed class UiArt
+{
+    public required HudArt Hud { get; init; }
+
+    public required CardArt Cards { get; init; }
+
+    public required ResultsArt Results { get; init; }
+
+    public required AdFilmArt AdFilm { get; init; }
+
+    public static UiArt Build() => PlaceholderUi.Build();
+}
+
+internal static class PlaceholderUi
+{
+    public static UiArt Build()
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        Sprite B(string n, int w, int h, char col) => Placeholder.Box(n, w, h, col, c, 1f);
+        var bullet = B("Bullet", 8, 16, 'y');
+        var empty = B("BulletEmpty", 8, 16, 'K');
+        var bulletAnim = new AnimatorController("Bullet")
+            .State("Bullet@Idle", Placeholder.Still("Bullet@Idle", bullet, ""))
+            .State("Bullet@Use", Placeholder.Still("Bullet@Use", empty, "", 0.3f, false));
+        var pictures = new Sprite[10];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            pictures[i] = B($"Card{i}", 48, 48, "BRYGOPCTLW"[i]);
+        }
+
+        var flags = new Sprite[20];
+        var names = new string[20];
+        for (var i = 0; i < flags.Length; i++)
+        {
+            flags[i] = B($"Flag{i}", 16, 11, "BRYGOPCTLW"[i % 10]);
+            names[i] = $"Country {i}";
+        }
+
+        return new UiArt
+        {
+            Hud = new HudArt
+            {
+                Bullet = bullet,
+                BulletEmpty = empty,
+                BulletAnimations = bulletAnim,
+                FireButton = B("FireButton", 48, 48, 'R'),
+                ReloadButton = B("ReloadButton", 40, 40, 'y'),
+                TurnButton = B("TurnButton", 40, 40, 'B'),
+                SkillButton = B("SkillButton", 40, 40, 'D'),
+                SkillButtonReady = B("SkillButtonReady", 40, 40, 'C'),
+                ButtonCooldown = B("ButtonCooldown", 48, 48, 'K'),
+                GaugeFrame = B("GaugeFrame", 100, 10, 'k'),
+                GaugeFill = B("GaugeFill", 96, 6, 'b'),
+                GaugeFullFill = B("GaugeFullFill", 96, 6, 'C'),
+                GaugeImmediateFill = B("GaugeImmediateFill", 96, 6, 'W'),
+                WarningSign = B("WarningSign", 160, 40, 'Y'),
+                WaveBanner = B("WaveBanner", 120, 30, 'n'),
+                PanicTouchArea = B("PanicTouchArea", 64, 64, 'Y'),
+                Panel = B("Panel", 24, 24, 'w'),
+                ButtonPlate = B("ButtonPlate", 24, 12, 'b'),
+                VideoIcon = B("VideoIcon", 12, 10, 'W'),
+            },
+            Cards = new CardArt { CardFrame = B("CardFrame", 80, 110, 'W'), Pictures = pictures, BothUpgradeButton = B("BothUpgrade", 80, 20, 'O') },
+            Results = new ResultsArt
+            {
+                CoverPanel = B("CoverPanel", 200, 140, 'w'),
+                ReachBarBack = B("ReachBarBack", 120, 8, 'K'),
+                ReachBarFill = B("ReachBarFill", 118, 6, 'O'),
+                CurrentHead = B("CurrentHead", 12, 12, 'S'),
+                LastHead = B("LastHead", 12, 12, 'Y'),
+                NewBestLabel = B("NewBest", 48, 14, 'R'),
+                RestartIcon = B("RestartIcon", 16, 16, 'W'),
+                Flags = flags,
+                CountryNames = names,
+            },
+            AdFilm = new AdFilmArt { Frames = [B("Ad0", 160, 90, 'P'), B("Ad1", 160, 90, 'O')], FrameSeconds = 0.5f, Slogan = "Placeholder" },
+        };
+    }
+}

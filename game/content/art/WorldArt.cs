@@ -1,0 +1,94 @@
+namespace StreetHoldout.Game.Content.Art;
+
+/// <summary>
+/// A citizen window: a lookout post that stands in the street (it does not scroll with the background). Its
+/// object has the children "Frame" (the post and its shutters) and "Citizen" (the rescued citizen with a rifle,
+/// facing −x unmirrored), both sprite renderers that the animation set drives.
+/// </summary>
+public sealed class WindowLook
+{
+    public const string FramePath = "Frame";
+    public const string CitizenPath = "Citizen";
+
+    /// <summary>
+    /// "Closed" (default: shutters shut, citizen hidden), "Opening" (then "OpenIdle"), "OpenIdle" (looping, the
+    /// citizen aims), "Fire" (the shot, ending in the event "OnFireComplete", then "OpenIdle"), "Closing" (then
+    /// "Closed"). Triggers: "Open" from "Closed"; "Fire" from "OpenIdle"; "Close" from "OpenIdle" and "Fire".
+    /// </summary>
+    public required AnimatorController Animations { get; init; }
+
+    /// <summary>The closed post, for previews.</summary>
+    public required Sprite Portrait { get; init; }
+
+    /// <summary>The muzzle of the citizen's rifle relative to the window object, facing −x, in world units.</summary>
+    public required Vector2 MuzzleOffset { get; init; }
+
+    /// <summary>Where the bullet count label sits relative to the window object, in world units.</summary>
+    public required Vector2 LabelOffset { get; init; }
+}
+
+/// <summary>The street: one long panorama with a battle spot per wave, its lamps, and the citizen windows.</summary>
+public sealed class WorldArt
+{
+    /// <summary>
+    /// The whole street as one sprite, drawn behind everything. World y 0 is the middle of the view at rest; the
+    /// units walk on the ground between y = −3.5 and y = −1.5 (feet), so the road and pavement fill the band from
+    /// about y = −7.5 to y = −1.2 and the shop fronts and houses rise behind it up to the night sky. It is tall
+    /// enough for the widest zoom (a half-height of 6.5 units) at every battle spot.
+    /// </summary>
+    public required Sprite StreetPanorama { get; init; }
+
+    /// <summary>
+    /// The background's local position for each wave (index = wave, from 0); a wave past the end takes the last.
+    /// At least 12. Moving from spot a to spot b with b.x &gt; a.x makes the player run and face left.
+    /// </summary>
+    public required Vector3[] BattleSpots { get; init; }
+
+    /// <summary>Street lamps, in the panorama's local coordinates (world units), where the host puts point lights.</summary>
+    public required Vector2[] LampPositions { get; init; }
+
+    public required WindowLook Window { get; init; }
+
+    /// <summary>The window objects' positions: index 0 the left window, index 1 the right one.</summary>
+    public required Vector3[] WindowPositions { get; init; }
+
+    public static WorldArt Build() => PlaceholderWorld.Build();
+}
+
+internal static class PlaceholderWorld
+{
+    public static WorldArt Build()
+    {
+        var spots = new Vector3[12];
+        for (var i = 0; i < spots.Length; i++)
+        {
+            spots[i] = new Vector3(i * 12f, 0f, 0f);
+        }
+
+        var panorama = Placeholder.Box("Street", 2400, 300, 'M', new Vector2(0.95f, 0.5f));
+        var frame = Placeholder.Box("WindowFrame", 56, 90, 'T', new Vector2(0.5f, 0.5f));
+        var citizen = Placeholder.Box("WindowCitizen", 20, 24, 'B', new Vector2(0.5f, 0.5f));
+        var f = WindowLook.FramePath;
+        var c = WindowLook.CitizenPath;
+        AnimationClip Clip(string name, float length, bool loop, bool citizenVisible) =>
+            Placeholder.Still(name, frame, f, length, loop).WithSprites(new SpriteTrack(c, [new SpriteKey(0, citizen)]))
+                .WithTrack(c, AnimatedProperty.Active, new Keyframe(0, citizenVisible ? 1 : 0));
+        var anim = new AnimatorController("Window")
+            .State("Closed", Clip("Closed", 0.5f, true, false))
+            .State("Opening", Clip("Opening", 0.3f, false, true), next: "OpenIdle")
+            .State("OpenIdle", Clip("OpenIdle", 0.5f, true, true))
+            .State("Fire", Clip("Fire", 0.25f, false, true).WithEndEvent("OnFireComplete"), next: "OpenIdle")
+            .State("Closing", Clip("Closing", 0.3f, false, false), next: "Closed")
+            .Trigger("Open", "Opening", "Closed")
+            .Trigger("Fire", "Fire", "OpenIdle")
+            .Trigger("Close", "Closing", "OpenIdle", "Fire");
+        return new WorldArt
+        {
+            StreetPanorama = panorama,
+            BattleSpots = spots,
+            LampPositions = [new Vector2(-4f, 2f), new Vector2(4f, 2f)],
+            Window = new WindowLook { Animations = anim, Portrait = frame, MuzzleOffset = new Vector2(-0.6f, 0.1f), LabelOffset = new Vector2(0f, -1.6f) },
+            WindowPositions = [new Vector3(-5.5f, 1.2f, 0f), new Vector3(5.5f, 1.2f, 0f)],
+        };
+    }
+}
