@@ -32,7 +32,9 @@ public abstract class Component
     internal bool Started;
     internal bool EnableNotified;
     internal bool Removed;
-    internal long CreationIndex;
+
+    /// <summary>Order of creation across the world; earlier components run first and draw first among equals.</summary>
+    public long CreationIndex { get; internal set; }
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject { get; internal set; } = null!;
@@ -56,6 +58,9 @@ public abstract class Component
             World.OnComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>True once the end of frame has removed the component with its object.</summary>
+    public bool IsRemoved => Removed;
 
     public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 

@@ -89,11 +89,18 @@ public sealed class InputSnapshot
         _held[(int)key] = false;
     }
 
-    internal bool IsHeld(Key key) => _held[(int)key];
+    public bool IsHeld(Key key) => _held[(int)key];
 
-    internal bool WasPressed(Key key) => _pressed[(int)key];
+    public bool WasPressed(Key key) => _pressed[(int)key];
 
-    internal bool WasReleased(Key key) => _released[(int)key];
+    public bool WasReleased(Key key) => _released[(int)key];
+
+    /// <summary>Drops a key's press and release from this snapshot (the host took the key for itself).</summary>
+    public void Forget(Key key)
+    {
+        _pressed[(int)key] = false;
+        _released[(int)key] = false;
+    }
 
     internal void CopyTo(InputSnapshot target)
     {

@@ -114,6 +114,9 @@ public sealed class World
     /// <summary>Pointer hit testing and UI notifications.</summary>
     public EventSystem Events { get; }
 
+    /// <summary>The outside services, by interface.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>Root objects in creation order (or as reordered).</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 

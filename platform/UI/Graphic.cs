@@ -84,6 +84,9 @@ public sealed class Image : Graphic
 
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>Canvas units per sprite pixel for the borders of a sliced image (pixel art is drawn at 3×).</summary>
+    public float SliceScale { get; set; } = 3f;
 }
 
 /// <summary>Text in the UI, laid out inside its rectangle.</summary>

@@ -75,6 +75,13 @@ public sealed class RectTransform : Component
             System.MathF.Abs(max.Y - min.Y));
     }
 
+    /// <summary>The product of the scales from the canvas down to the object (drawing scales texts by it).</summary>
+    public static Vector2 CanvasScaleOf(GameObject go)
+    {
+        Resolve(go, out _, out var scale, out _);
+        return scale;
+    }
+
     /// <summary>
     /// Finds where an object's pivot is on the canvas, its cumulative scale and its unscaled size. A canvas root is
     /// the whole virtual screen with its pivot at the bottom-left.

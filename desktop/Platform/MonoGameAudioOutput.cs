@@ -1,0 +1,167 @@
+using System;
+using System.Collections.Generic;
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Audio;
+using StreetHoldout.Engine;
+using StreetHoldout.Engine.Audio;
+
+namespace StreetHoldout.Desktop.Platform;
+
+/// <summary>
+/// Plays our sample buffers through MonoGame's sound (OpenAL). Each clip becomes a 16-bit sound effect once;
+/// voices are sound effect instances.
+/// </summary>
+public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
+    private readonly List<SoundEffect> _all = new();
+
+    /// <summary>
+    /// Opens the sound device. Without one (a machine with no sound card), returns a silent output and logs one
+    /// line, and the game runs without sound.
+    /// </summary>
+    public static IAudioOutput Open(Log log)
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            return new MonoGameAudioOutput();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            log.Warning($"No sound device could be opened ({e.GetType().Name}: {e.Message}); the game runs silent.");
+            return new SilentAudioOutput();
+        }
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (volume <= 0f)
+        {
+            return;
+        }
+
+        Effect(clip).Play(Math.Clamp(volume, 0f, 1f), ToOctaves(pitch), 0f);
+    }
+
+    public IAudioVoice CreateVoice(AudioClip clip) => new Voice(Effect(clip).CreateInstance());
+
+    public void Dispose()
+    {
+        foreach (var e in _all)
+        {
+            e.Dispose();
+        }
+    }
+
+    /// <summary>MonoGame's pitch is in octaves from −1 to 1; ours is a playback rate.</summary>
+    internal static float ToOctaves(float rate) => Math.Clamp(MathF.Log2(MathF.Max(rate, 0.01f)), -1f, 1f);
+
+    private SoundEffect Effect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip, out var effect))
+        {
+            return effect;
+        }
+
+        var pcm = new byte[clip.Samples.Length * 2];
+        for (var i = 0; i < clip.Samples.Length; i++)
+        {
+            var s = (short)Math.Clamp((int)(clip.Samples[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[2 * i] = (byte)(s & 0xFF);
+            pcm[(2 * i) + 1] = (byte)((s >> 8) & 0xFF);
+        }
+
+        effect = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+        _effects.Add(clip, effect);
+        _all.Add(effect);
+        return effect;
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly SoundEffectInstance _instance;
+        private float _pitch = 1f;
+
+        public Voice(SoundEffectInstance instance)
+        {
+            _instance = instance;
+        }
+
+        public float Volume
+        {
+            get => _instance.Volume;
+            set => _instance.Volume = Math.Clamp(value, 0f, 1f);
+        }
+
+        public float Pitch
+        {
+            get => _pitch;
+            set
+            {
+                _pitch = value;
+                _instance.Pitch = ToOctaves(value);
+            }
+        }
+
+        public bool Loop
+        {
+            get => _instance.IsLooped;
+            set
+            {
+                // A looping flag can only change while stopped.
+                if (_instance.IsLooped != value)
+                {
+                    var playing = _instance.State == SoundState.Playing;
+                    _instance.Stop();
+                    _instance.IsLooped = value;
+                    if (playing)
+                    {
+                        _instance.Play();
+                    }
+                }
+            }
+        }
+
+        public bool IsPlaying => _instance.State == SoundState.Playing;
+
+        public void Play()
+        {
+            _instance.Stop();
+            _instance.Play();
+        }
+
+        public void Stop() => _instance.Stop();
+
+        public void Dispose() => _instance.Dispose();
+    }
+}
+
+/// <summary>Plays nothing: the output when the machine has no sound device.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+    }
+
+    public IAudioVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
+
+    private sealed class SilentVoice(AudioClip clip) : IAudioVoice
+    {
+        private readonly AudioClip _clip = clip;
+
+        public float Volume { get; set; } = 1f;
+
+        public float Pitch { get; set; } = 1f;
+
+        public bool Loop { get; set; }
+
+        public bool IsPlaying { get; private set; }
+
+        public void Play() => IsPlaying = _clip.Samples.Length > 0;
+
+        public void Stop() => IsPlaying = false;
+
+        public void Dispose() => IsPlaying = false;
+    }
+}

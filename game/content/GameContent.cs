@@ -1,0 +1,37 @@
+using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Content.Audio;
+
+namespace StreetHoldout.Game.Content;
+
+/// <summary>The three fonts: one per language, since the scripts need different ones.</summary>
+public sealed class GameFonts
+{
+    public Font English { get; } = new("English", "Mplus1-ExtraBold.otf");
+
+    public Font Korean { get; } = new("Korean", "NanumSquareRoundB.ttf");
+
+    public Font Japanese { get; } = new("Japanese", "Mplus1-Bold.otf");
+}
+
+/// <summary>Everything the scenes are built from, made once at start-up: art, sounds, fonts and configuration.</summary>
+public sealed class GameContent
+{
+    public required CharacterArt Characters { get; init; }
+
+    public required WorldArt World { get; init; }
+
+    public required UiArt Ui { get; init; }
+
+    public required GameSounds Sounds { get; init; }
+
+    public GameFonts Fonts { get; } = new();
+
+    /// <summary>Draws the art and synthesises the sounds.</summary>
+    public static GameContent Build() => new()
+    {
+        Characters = CharacterArt.Build(),
+        World = WorldArt.Build(),
+        Ui = UiArt.Build(),
+        Sounds = GameSounds.Build(),
+    };
+}

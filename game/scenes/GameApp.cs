@@ -1,0 +1,24 @@
+using StreetHoldout.Game.Content;
+
+namespace StreetHoldout.Game.Scenes;
+
+/// <summary>How the game starts in a world: its content, its services and its scenes.</summary>
+public static class GameApp
+{
+    public const string PlayScene = "PlayScene";
+
+    /// <summary>Builds the content, installs everything and loads the first scene (at the next frame).</summary>
+    public static void Start(World world, string contentRoot)
+    {
+        var content = GameContent.Build();
+        Install(world, content);
+        world.Scenes.LoadScene(PlayScene);
+    }
+
+    /// <summary>Registers the content, the services and the scenes with a world.</summary>
+    public static void Install(World world, GameContent content)
+    {
+        world.Services.Set(content);
+        world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
+    }
+}

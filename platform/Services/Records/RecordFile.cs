@@ -1,0 +1,340 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+
+namespace StreetHoldout.Engine.Services.Records;
+
+/// <summary>The kinds of value a record field can hold.</summary>
+public enum RecordValueKind : byte
+{
+    Int32 = 1,
+    String = 2,
+    Boolean = 3,
+    Single = 4,
+}
+
+/// <summary>One named field of a record.</summary>
+public readonly record struct RecordField(string Name, RecordValueKind Kind, int Int, string? Text, bool Flag, float Number);
+
+/// <summary>
+/// A small record that names its own type and fields, such as the type "ReachBarController+PlayerData" with the
+/// field "lastHighScore". Fields are read back by name and kind, never by running code from the file.
+/// </summary>
+public sealed class Record
+{
+    private readonly List<RecordField> _fields = new();
+
+    public Record(string typeName)
+    {
+        TypeName = typeName;
+    }
+
+    public string TypeName { get; }
+
+    public IReadOnlyList<RecordField> Fields => _fields;
+
+    public Record Set(string name, int value) => Put(new RecordField(name, RecordValueKind.Int32, value, null, false, 0f));
+
+    public Record Set(string name, string value) => Put(new RecordField(name, RecordValueKind.String, 0, value, false, 0f));
+
+    public Record Set(string name, bool value) => Put(new RecordField(name, RecordValueKind.Boolean, 0, null, value, 0f));
+
+    public Record Set(string name, float value) => Put(new RecordField(name, RecordValueKind.Single, 0, null, false, value));
+
+    public bool TryGetInt(string name, out int value)
+    {
+        foreach (var f in _fields)
+        {
+            if (f.Name == name && f.Kind == RecordValueKind.Int32)
+            {
+                value = f.Int;
+                return true;
+            }
+        }
+
+        value = 0;
+        return false;
+    }
+
+    public bool TryGetString(string name, out string value)
+    {
+        foreach (var f in _fields)
+        {
+            if (f.Name == name && f.Kind == RecordValueKind.String)
+            {
+                value = f.Text!;
+                return true;
+            }
+        }
+
+        value = string.Empty;
+        return false;
+    }
+
+    public bool TryGetBool(string name, out bool value)
+    {
+        foreach (var f in _fields)
+        {
+            if (f.Name == name && f.Kind == RecordValueKind.Boolean)
+            {
+                value = f.Flag;
+                return true;
+            }
+        }
+
+        value = false;
+        return false;
+    }
+
+    private Record Put(RecordField field)
+    {
+        _fields.RemoveAll(f => f.Name == field.Name);
+        _fields.Add(field);
+        return this;
+    }
+}
+
+public enum RecordReadStatus
+{
+    Ok,
+    Missing,
+    /// <summary>The file exists but is not a readable record of the expected type.</summary>
+    Invalid,
+}
+
+/// <summary>The outcome of reading a record file; on failure the reason says what was wrong.</summary>
+public readonly record struct RecordReadResult(RecordReadStatus Status, Record? Record, string? Error);
+
+/// <summary>
+/// Reads and writes one-record files. The format is "SHREC", a version byte, the record's type name, a field
+/// count, then per field its name, a kind byte and its value (little-endian; strings as length-prefixed UTF-8),
+/// and nothing after. Writing goes to a temporary file in the same folder that then replaces the old file, so a
+/// crash mid-write never leaves a half-written record. Reading accepts only well-formed files of the expected
+/// type and bounded size, and never throws for a bad file.
+/// </summary>
+public static class RecordFile
+{
+    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFields = 64;
+    public const int MaxStringBytes = 4096;
+
+    private static readonly byte[] Magic = "SHREC"u8.ToArray();
+    private const byte Version = 1;
+
+    public static void Write(string path, Record record)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Join(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encode(record);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    public static RecordReadResult Read(string path, string expectedTypeName)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return new RecordReadResult(RecordReadStatus.Missing, null, null);
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                return Invalid($"the file is {info.Length} bytes, more than the {MaxFileBytes} a record may take");
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Invalid("it cannot be read: " + e.Message);
+        }
+
+        return Decode(bytes, expectedTypeName);
+    }
+
+    public static byte[] Encode(Record record)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(Version);
+            w.Write(record.TypeName);
+            w.Write(record.Fields.Count);
+            foreach (var f in record.Fields)
+            {
+                w.Write(f.Name);
+                w.Write((byte)f.Kind);
+                switch (f.Kind)
+                {
+                    case RecordValueKind.Int32:
+                        w.Write(f.Int);
+                        break;
+                    case RecordValueKind.String:
+                        w.Write(f.Text ?? string.Empty);
+                        break;
+                    case RecordValueKind.Boolean:
+                        w.Write(f.Flag);
+                        break;
+                    case RecordValueKind.Single:
+                        w.Write(f.Number);
+                        break;
+                }
+            }
+        }
+
+        return ms.ToArray();
+    }
+
+    public static RecordReadResult Decode(byte[] bytes, string expectedTypeName)
+    {
+        if (bytes.Length == 0)
+        {
+            return Invalid("the file is empty");
+        }
+
+        if (bytes.Length > MaxFileBytes)
+        {
+            return Invalid($"the file is {bytes.Length} bytes, more than the {MaxFileBytes} a record may take");
+        }
+
+        var pos = 0;
+        if (bytes.Length < Magic.Length + 1 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        {
+            return Invalid("it does not start with the record mark");
+        }
+
+        pos += Magic.Length;
+        if (bytes[pos++] != Version)
+        {
+            return Invalid($"its version {bytes[pos - 1]} is not {Version}");
+        }
+
+        if (!TryReadString(bytes, ref pos, out var typeName))
+        {
+            return Invalid("its type name is cut short");
+        }
+
+        if (typeName != expectedTypeName)
+        {
+            return Invalid($"it holds a '{typeName}', not a '{expectedTypeName}'");
+        }
+
+        if (!TryReadInt(bytes, ref pos, out var count) || count < 0 || count > MaxFields)
+        {
+            return Invalid("its field count is missing or out of range");
+        }
+
+        var record = new Record(typeName);
+        for (var i = 0; i < count; i++)
+        {
+            if (!TryReadString(bytes, ref pos, out var name) || pos >= bytes.Length)
+            {
+                return Invalid($"field {i} is cut short");
+            }
+
+            var kind = (RecordValueKind)bytes[pos++];
+            switch (kind)
+            {
+                case RecordValueKind.Int32 when TryReadInt(bytes, ref pos, out var v):
+                    record.Set(name, v);
+                    break;
+                case RecordValueKind.String when TryReadString(bytes, ref pos, out var s):
+                    record.Set(name, s);
+                    break;
+                case RecordValueKind.Boolean when pos < bytes.Length && bytes[pos] <= 1:
+                    record.Set(name, bytes[pos++] == 1);
+                    break;
+                case RecordValueKind.Single when pos + 4 <= bytes.Length:
+                    record.Set(name, BitConverter.ToSingle(bytes, pos));
+                    pos += 4;
+                    break;
+                default:
+                    return Invalid($"field '{name}' has an unknown kind or a cut-short value");
+            }
+        }
+
+        if (pos != bytes.Length)
+        {
+            return Invalid($"{bytes.Length - pos} stray bytes follow the record");
+        }
+
+        return new RecordReadResult(RecordReadStatus.Ok, record, null);
+    }
+
+    private static RecordReadResult Invalid(string why) => new(RecordReadStatus.Invalid, null, why);
+
+    private static bool TryReadInt(byte[] bytes, ref int pos, out int value)
+    {
+        if (pos + 4 > bytes.Length)
+        {
+            value = 0;
+            return false;
+        }
+
+        value = BitConverter.ToInt32(bytes, pos);
+        pos += 4;
+        return true;
+    }
+
+    /// <summary>Reads a string as BinaryWriter writes it: a 7-bit encoded length, then UTF-8 bytes.</summary>
+    private static bool TryReadString(byte[] bytes, ref int pos, out string value)
+    {
+        value = string.Empty;
+        var length = 0;
+        var shift = 0;
+        while (true)
+        {
+            if (pos >= bytes.Length || shift > 28)
+            {
+                return false;
+            }
+
+            var b = bytes[pos++];
+            length |= (b & 0x7F) << shift;
+            shift += 7;
+            if ((b & 0x80) == 0)
+            {
+                break;
+            }
+        }
+
+        if (length < 0 || length > MaxStringBytes || pos + length > bytes.Length)
+        {
+            return false;
+        }
+
+        try
+        {
+            value = new UTF8Encoding(false, true).GetString(bytes, pos, length);
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+
+        pos += length;
+        return true;
+    }
+}
