@@ -24,11 +24,17 @@ public sealed class GameContent
 
     public required GameSounds Sounds { get; init; }
 
+    public required GameConfig Config { get; init; }
+
     public GameFonts Fonts { get; } = new();
 
-    /// <summary>Draws the art and synthesises the sounds.</summary>
-    public static GameContent Build() => new()
+    /// <summary>The content folder's data file path.</summary>
+    public static string ConfigPath(string contentRoot) => System.IO.Path.Join(contentRoot, "data", GameConfig.FileName);
+
+    /// <summary>Reads and checks the configuration, draws the art and synthesises the sounds.</summary>
+    public static GameContent Build(string contentRoot) => new()
     {
+        Config = GameConfig.Load(ConfigPath(contentRoot)),
         Characters = CharacterArt.Build(),
         World = WorldArt.Build(),
         Ui = UiArt.Build(),

@@ -1,3 +1,4 @@
+using StreetHoldout.Engine.Services.Ads;
 using StreetHoldout.Game.Content;
 
 namespace StreetHoldout.Game.Scenes;
@@ -10,7 +11,7 @@ public static class GameApp
     /// <summary>Builds the content, installs everything and loads the first scene (at the next frame).</summary>
     public static void Start(World world, string contentRoot)
     {
-        var content = GameContent.Build();
+        var content = GameContent.Build(contentRoot);
         Install(world, content);
         world.Scenes.LoadScene(PlayScene);
     }
@@ -19,6 +20,19 @@ public static class GameApp
     public static void Install(World world, GameContent content)
     {
         world.Services.Set(content);
+        if (world.Services.Find<IRewardedVideoService>() == null)
+        {
+            var settings = world.Settings;
+            world.Services.Set<IRewardedVideoService>(new LocalRewardedVideoService(world, new RewardedVideoOptions
+            {
+                LoadSeconds = settings.GetFloat("Ads:LoadSeconds", 1.0f),
+                VideoSeconds = settings.GetFloat("Ads:VideoSeconds", 5f),
+                ForceFailure = settings.GetBool("Ads:ForceFailure", false),
+                Font = content.Fonts.English,
+                Film = new AdFilm(content),
+            }));
+        }
+
         world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
     }
 }

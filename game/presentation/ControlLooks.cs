@@ -1,0 +1,69 @@
+namespace StreetHoldout.Game.Presentation;
+
+/// <summary>
+/// Shows whether the skill button can be used: the glowing picture and a repeating shake while it is usable, the
+/// plain picture at rest otherwise.
+/// </summary>
+public sealed class SkillButtonLook : Component
+{
+    public Sprite? NormalSprite;
+    public Sprite? ReadySprite;
+
+    private Button? _button;
+    private Image? _image;
+    private ShakePositionVfx? _shake;
+    private RectTransform? _rect;
+    private Vector2 _rest;
+    private bool? _wasReady;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _image = GetComponent<Image>();
+        _shake = GetComponent<ShakePositionVfx>();
+        _rect = GetComponent<RectTransform>();
+        _rest = _rect?.AnchoredPosition ?? Vector2.Zero;
+    }
+
+    protected override void Update()
+    {
+        var ready = _button != null && _button.Interactable;
+        if (ready == _wasReady)
+        {
+            return;
+        }
+
+        _wasReady = ready;
+        if (_image != null)
+        {
+            _image.Sprite = ready ? ReadySprite : NormalSprite;
+        }
+
+        if (_shake != null)
+        {
+            _shake.Enabled = ready;
+            if (!ready && _rect != null)
+            {
+                World.Tweens.Kill(_rect);
+                _rect.AnchoredPosition = _rest;
+                _shake.time = _shake.repeatDuration;
+            }
+        }
+    }
+}
+
+/// <summary>Lets a key stand in for a press of a touch control while the control is shown.</summary>
+public sealed class KeyToTouch : Component
+{
+    public Key key = Key.Space;
+
+    private TouchDownHandler? _touch;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(key))
+        {
+            (_touch ??= GetComponent<TouchDownHandler>())?.onTouch.Invoke();
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using StreetHoldout.Game.Characters;
+using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Title;
+
+namespace StreetHoldout.Game.Scenes;
+
+/// <summary>The play screen's controls and displays.</summary>
+public sealed class HudObjects
+{
+    public required BulletNumIndicator Bullets { get; init; }
+
+    public required SkillGageProgressBarController SkillGauge { get; init; }
+
+    public required Button SkillButton { get; init; }
+
+    public required ButtonWaitProgressbar FireWait { get; init; }
+
+    public required ButtonWaitProgressbar ReloadWait { get; init; }
+
+    public required ButtonWaitProgressbar SkillTimeWait { get; init; }
+
+    public required WaveCounter WaveCounter { get; init; }
+
+    public required WarningSignController WarningSign { get; init; }
+
+    public required GameObject FireButton { get; init; }
+
+    public required GameObject ReloadButton { get; init; }
+
+    public required GameObject TurnButton { get; init; }
+
+    public required GameObject PanicArea { get; init; }
+}
+
+/// <summary>
+/// Lays out the play screen on its canvas: the turn and reload buttons bottom left, fire and skill bottom right
+/// (fire, reload and turn act at the press), the magazine and the skill gauge top left, the wave banner and the
+/// boss warning in the middle, and the panic ring over the player.
+/// </summary>
+internal static class HudBuilder
+{
+    private const float PixelScale = 3f;
+
+    public static HudObjects Build(World world, GameContent content, GamePlay game, PlayerCharacter player)
+    {
+        var art = content.Ui.Hud;
+        var fonts = content.Fonts;
+        var root = world.CreateObject("HUD");
+        root.AddComponent<Canvas>().SortOrder = 10;
+        var canvas = root.Transform;
+
+        // Controls: big round buttons that act when pressed.
+        var fire = RoundButton(world, canvas, "FireButton", art.FireButton, new Vector2(1f, 0f), new Vector2(-120f, 120f), 1.15f, art.ButtonCooldown, out var fireWait, game.onFireClick);
+        KeyHint(world, fire.Transform, "SPACE", fonts);
+        var reload = RoundButton(world, canvas, "ReloadButton", art.ReloadButton, new Vector2(0f, 0f), new Vector2(270f, 95f), 0.95f, art.ButtonCooldown, out var reloadWait, game.onReloadClick);
+        var turn = RoundButton(world, canvas, "TurnButton", art.TurnButton, new Vector2(0f, 0f), new Vector2(115f, 120f), 1.05f, null, out _, game.onFlipDirectionClick);
+        KeyHint(world, turn.Transform, "ENTER", fonts);
+
+        var skillRect = UiFactory.Rect(world, "SkillButton", canvas, new Vector2(1f, 0f), new Vector2(-290f, 95f), Size(art.SkillButton, 0.95f));
+        var skillImage = UiFactory.Image(skillRect, art.SkillButton);
+        var skill = UiFactory.Button(skillRect, game.StartSkillMode);
+        skill.TargetGraphic = skillImage;
+        skill.Interactable = false;
+        var skillTimeRect = UiFactory.Rect(world, "SkillTime", skillRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, skillRect.SizeDelta * 1.18f);
+        var skillTimeImage = UiFactory.Image(skillTimeRect, art.ButtonCooldown, Color.FromHex("#7be0f0").WithAlpha(0.55f), ImageType.Filled);
+        skillTimeImage.FillMethod = FillMethod.Radial360;
+        skillTimeImage.FillAmount = 0f;
+        skillTimeImage.RaycastTarget = false;
+        skillTimeRect.Transform.SetAsFirstSibling();
+        var skillTime = skillTimeRect.GameObject.AddComponent<ButtonWaitProgressbar>();
+        var skillShake = skillRect.GameObject.AddComponent<ShakePositionVfx>();
+        skillShake.repeatDuration = 1.2f;
+        skillShake.time = 1.2f;
+        var skillLook = skillRect.GameObject.AddComponent<SkillButtonLook>();
+        skillLook.NormalSprite = art.SkillButton;
+        skillLook.ReadySprite = art.SkillButtonReady;
+
+        // The magazine: ten bullet slots, top left.
+        var bulletsRect = UiFactory.Rect(world, "Bullets", canvas, new Vector2(0f, 1f), new Vector2(36f, -30f), new Vector2(300f, 50f), new Vector2(0f, 1f));
+        var bullets = bulletsRect.GameObject.AddComponent<BulletNumIndicator>();
+        for (var i = 0; i < 10; i++)
+        {
+            var icon = UiFactory.Rect(world, "Bullet" + i, bulletsRect.Transform, new Vector2(0f, 1f), new Vector2(i * 29f, 0f), Size(art.Bullet), new Vector2(0f, 1f));
+            UiFactory.Image(icon, art.Bullet).RaycastTarget = false;
+            icon.GameObject.AddComponent<Animator>().Controller = art.BulletAnimations;
+        }
+
+        // The skill gauge under it: the bar that jumps, and over it the bar that follows.
+        var gaugeRect = UiFactory.Rect(world, "SkillGauge", canvas, new Vector2(0f, 1f), new Vector2(36f, -96f), Size(art.GaugeFrame), new Vector2(0f, 1f));
+        UiFactory.Image(gaugeRect, art.GaugeFrame, type: ImageType.Sliced).RaycastTarget = false;
+        var inner = new Vector2(art.GaugeFill.Rect.Width * PixelScale, art.GaugeFill.Rect.Height * PixelScale);
+        var immediate = UiFactory.Image(UiFactory.Rect(world, "Immediate", gaugeRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner), art.GaugeImmediateFill, type: ImageType.Filled);
+        immediate.FillAmount = 0f;
+        immediate.RaycastTarget = false;
+        var following = UiFactory.Image(UiFactory.Rect(world, "Following", gaugeRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner), art.GaugeFill, type: ImageType.Filled);
+        following.FillAmount = 0f;
+        following.RaycastTarget = false;
+        var gauge = gaugeRect.GameObject.AddComponent<SkillGageProgressBarController>();
+        gauge.barImage = following;
+        gauge.immediateBarImage = immediate;
+        gauge.NotFilledBarSprite = art.GaugeFill;
+        gauge.FullyFilledBarSprite = art.GaugeFullFill;
+        var gaugeLabel = UiFactory.Rect(world, "Label", gaugeRect.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(120f, 30f), new Vector2(0f, 0.5f));
+        UiFactory.LocalizedLabel(gaugeLabel, "SKILL", "스킬", "スキル", 20f, Color.FromHex("#7be0f0")).Alignment = TextAnchor.MiddleLeft;
+
+        // The wave banner.
+        var bannerRect = UiFactory.Rect(world, "WaveCounter", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(620f, 130f));
+        bannerRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        var bannerImage = UiFactory.Image(bannerRect, content.Ui.Hud.WaveBanner, type: ImageType.Sliced);
+        bannerImage.RaycastTarget = false;
+        var waveText = UiFactory.Label(UiFactory.Rect(world, "WaveText", bannerRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(600f, 70f)), "WAVE 1", fonts.English, 60f, Color.FromHex("#ffd866"));
+        var language = PlaySceneBuilder.LanguageOfCountry(world.Settings.GetInt("Game:Country", 3));
+        var subtitle = UiFactory.Label(UiFactory.Rect(world, "Subtitle", bannerRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(600f, 40f)), string.Empty, GlobalGameData.Select(language, fonts.Korean, fonts.English, fonts.Japanese), 28f);
+        subtitle.Enabled = false;
+        bannerRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.WaveCounter();
+        var bannerAudio = bannerRect.GameObject.AddComponent<AudioSource>();
+        bannerAudio.Clip = content.Sounds.WaveBanner;
+        var waveCounter = bannerRect.GameObject.AddComponent<WaveCounter>();
+        waveCounter.WaveText = waveText;
+        waveCounter.StageSubtitle = subtitle;
+
+        // The boss warning.
+        var warnRect = UiFactory.Rect(world, "WarningSign", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), Size(art.WarningSign));
+        warnRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        UiFactory.Image(UiFactory.Stretch(world, "Sign", warnRect.Transform), art.WarningSign).RaycastTarget = false;
+        warnRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.WarningSign();
+        var warnAudio = warnRect.GameObject.AddComponent<AudioSource>();
+        warnAudio.Clip = content.Sounds.BossWarning;
+        var warning = warnRect.GameObject.AddComponent<WarningSignController>();
+
+        // The panic ring over the player: each press (or Space) calms one step.
+        var panicRect = UiFactory.Rect(world, "PanicTouchArea", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(320f, 320f));
+        UiFactory.Image(panicRect, art.PanicTouchArea, Color.White.WithAlpha(0.9f));
+        var tap = UiFactory.LocalizedLabel(UiFactory.Rect(world, "Tap", panicRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(320f, 50f)), "TAP TO CALM DOWN!", "진정하려면 탭!", "タップして落ち着け！", 28f, Color.FromHex("#ffd866"));
+        tap.RaycastTarget = false;
+        var panicTouch = panicRect.GameObject.AddComponent<TouchDownHandler>();
+        panicTouch.onTouch.AddListener(game.reducePanic);
+        panicRect.GameObject.AddComponent<KeyToTouch>().key = Key.Space;
+        panicRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.Pulse("PanicTouchArea", 0.5f);
+        panicRect.GameObject.SetActive(false);
+        player.panicTouchArea = panicRect.GameObject;
+
+        return new HudObjects
+        {
+            Bullets = bullets,
+            SkillGauge = gauge,
+            SkillButton = skill,
+            FireWait = fireWait!,
+            ReloadWait = reloadWait!,
+            SkillTimeWait = skillTime,
+            WaveCounter = waveCounter,
+            WarningSign = warning,
+            FireButton = fire,
+            ReloadButton = reload,
+            TurnButton = turn,
+            PanicArea = panicRect.GameObject,
+        };
+    }
+
+    private static Vector2 Size(Sprite sprite, float scale = 1f) =>
+        new(sprite.Rect.Width * PixelScale * scale, sprite.Rect.Height * PixelScale * scale);
+
+    /// <summary>A round control that acts at the press, with a cool-down disc over it when it has one.</summary>
+    private static GameObject RoundButton(World world, Transform canvas, string name, Sprite sprite, Vector2 anchor, Vector2 position, float scale, Sprite? cooldown, out ButtonWaitProgressbar? wait, Action onPress)
+    {
+        var rect = UiFactory.Rect(world, name, canvas, anchor, position, Size(sprite, scale));
+        var image = UiFactory.Image(rect, sprite);
+        var button = UiFactory.Button(rect);
+        button.TargetGraphic = image;
+        rect.GameObject.AddComponent<TouchDownHandler>().onTouch.AddListener(onPress);
+        wait = null;
+        if (cooldown != null)
+        {
+            var disc = UiFactory.Rect(world, "Wait", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, rect.SizeDelta);
+            var fill = UiFactory.Image(disc, cooldown, Color.White.WithAlpha(0.65f), ImageType.Filled);
+            fill.FillMethod = FillMethod.Radial360;
+            fill.FillAmount = 0f;
+            fill.RaycastTarget = false;
+            wait = disc.GameObject.AddComponent<ButtonWaitProgressbar>();
+        }
+
+        return rect.GameObject;
+    }
+
+    private static void KeyHint(World world, Transform button, string key, GameFonts fonts)
+    {
+        var rect = UiFactory.Rect(world, "KeyHint", button, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(140f, 26f));
+        var label = UiFactory.Label(rect, key, fonts.English, 18f, Color.White.WithAlpha(0.7f));
+        label.RaycastTarget = false;
+    }
+}

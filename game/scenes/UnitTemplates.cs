@@ -1,0 +1,148 @@
+using StreetHoldout.Game.Characters;
+using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Presentation;
+
+namespace StreetHoldout.Game.Scenes;
+
+/// <summary>
+/// The templates of the street's figures and effects: each unit is a root with its controller, animation set and
+/// sound source, a "BodyParent" holding the "Body" sprite (mirrored to face the centre), and a "HitParticle"
+/// emitter at chest height under which the death's blood splash is made.
+/// </summary>
+public sealed class UnitTemplates
+{
+    private readonly GameContent _content;
+
+    public UnitTemplates(GameContent content)
+    {
+        _content = content;
+        Blood = new Template("Blood", BuildBlood);
+        TextVfx = new Template("TextVfx", BuildTextVfx);
+        foreach (var values in content.Config.Units.Values)
+        {
+            var v = values;
+            ByName[v.Name] = new Template(v.Name, w => BuildUnit(w, v));
+        }
+    }
+
+    public Dictionary<string, Template> ByName { get; } = new(StringComparer.Ordinal);
+
+    public Template Blood { get; }
+
+    /// <summary>The floating text of combo counts and the skill-mode start.</summary>
+    public Template TextVfx { get; }
+
+    public Template this[string name] => ByName[name];
+
+    private UnitLook LookOf(UnitValues v)
+    {
+        var art = _content.Characters;
+        return v.Kind switch
+        {
+            UnitKind.Zombie => art.PlainZombie,
+            UnitKind.FatZombie => art.FatZombie,
+            UnitKind.BigZombie => art.BigZombie,
+            UnitKind.Citizen => art.Citizen,
+            UnitKind.Nurse => art.Nurse,
+            UnitKind.InjuredCitizen => art.InjuredCitizen,
+            _ => v.Name.Contains("Abomination", StringComparison.Ordinal) ? art.BossAbomination : art.BossBrute,
+        };
+    }
+
+    private GameObject BuildUnit(World world, UnitValues v)
+    {
+        var look = LookOf(v);
+        var sounds = _content.Sounds;
+        var root = world.CreateObject(v.Name);
+        var bodyParent = world.CreateObject("BodyParent", root.Transform);
+        var body = world.CreateObject("Body", bodyParent.Transform).AddComponent<SpriteRenderer>();
+        body.SortingLayer = SortingLayers.Units;
+        body.Sprite = look.Portrait;
+        var hitObject = world.CreateObject("HitParticle", root.Transform);
+        hitObject.Transform.LocalPosition = new Vector3(0f, look.HitHeight, 0f);
+        var hit = hitObject.AddComponent<ParticleSystem>();
+        hit.Settings = look.HitParticle;
+        hit.SortingLayer = SortingLayers.Units;
+
+        var audio = root.AddComponent<AudioSource>();
+        UnitController unit = v.Kind switch
+        {
+            UnitKind.Zombie or UnitKind.Boss => root.AddComponent<ZombieController>(),
+            UnitKind.FatZombie => root.AddComponent<FatZombieController>(),
+            UnitKind.BigZombie => root.AddComponent<BigZombieController>(),
+            UnitKind.Citizen => root.AddComponent<CitizenController>(),
+            UnitKind.Nurse => root.AddComponent<NurseController>(),
+            _ => root.AddComponent<InjuredCitizenController>(),
+        };
+        unit.Hp = v.Hp;
+        unit.stepSize = v.StepSize;
+        unit.waitDuration = v.WaitDuration;
+        unit.moveDuration = v.MoveDuration;
+        unit.hitSlipLength = v.HitSlipLength;
+        unit.crySoundAt = v.CrySoundAt;
+        unit.hitParticle = hit;
+        unit.BodyParent = bodyParent;
+        unit.BodySpriteRenderer = body;
+        unit.dieBloodVfx = Blood;
+        switch (unit)
+        {
+            case FatZombieController fat:
+                fat.lyingHp = v.LyingHp;
+                fat.hpReduceDuration = v.HpReduceDuration;
+                fat.MonsterCrySfx = sounds.FatZombieCry;
+                fat.DieSfx = sounds.FatZombieDie;
+                break;
+            case BigZombieController big:
+                big.MonsterCrySfx = sounds.BigZombieCry;
+                big.DieSfx = sounds.BigZombieDie;
+                audio.Clip = sounds.BigZombieHit;
+                break;
+            case NurseController nurse:
+                nurse.is_human = true;
+                nurse.screamSfx = sounds.CitizenScream;
+                nurse.sighSfx = sounds.NurseSigh;
+                nurse.playerGaspSfx = sounds.PlayerGrasp;
+                break;
+            case CitizenController citizen:
+                citizen.screamSfx = sounds.CitizenScream;
+                citizen.sighSfx = sounds.CitizenSigh;
+                citizen.playerGaspSfx = sounds.PlayerGrasp;
+                break;
+            case InjuredCitizenController injured:
+                injured.screamSfx = sounds.InjuredScream;
+                injured.zombieChangeSfx = sounds.ZombieChange;
+                break;
+            default:
+                unit.MonsterCrySfx = v.Kind == UnitKind.Boss ? sounds.BossCry : sounds.ZombieCry;
+                unit.DieSfx = v.Kind == UnitKind.Boss ? sounds.BossDie : sounds.ZombieDie;
+                break;
+        }
+
+        root.AddComponent<Animator>().Controller = look.Animations;
+        return root;
+    }
+
+    private GameObject BuildBlood(World world)
+    {
+        var look = _content.Characters.Blood;
+        var go = world.CreateObject("Blood");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.SortingLayer = SortingLayers.Units;
+        go.AddComponent<Animator>().Controller = look.Animations;
+        go.AddComponent<BloodAnimationController>().clipNames = look.ClipNames;
+        return go;
+    }
+
+    private GameObject BuildTextVfx(World world)
+    {
+        var go = world.CreateObject("TextVfx");
+        var text = go.AddComponent<TextMesh>();
+        text.Font = _content.Fonts.English;
+        text.CharacterSize = 0.7f;
+        text.Color = Color.FromHex("#ffd866");
+        text.SortingLayer = SortingLayers.Overlay;
+        go.AddComponent<TextShowVfxCtrl>();
+        return go;
+    }
+}

@@ -1,0 +1,105 @@
+using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Upgrades;
+
+namespace StreetHoldout.Game.Scenes;
+
+/// <summary>
+/// The upgrade offer: a dark backdrop, the title, two card buttons and the both-upgrade button. The cards sit in
+/// a panel scaled by 1.6, so their moves between −457 and 457 take them fully off the screen and back.
+/// </summary>
+internal static class UpgradeDialogBuilder
+{
+    /// <summary>The card captions: English, Korean, Japanese, by type number.</summary>
+    public static readonly (string English, string Korean, string Japanese)[] Captions =
+    [
+        ("RANGE\n+0.5", "사거리\n+0.5", "射程\n+0.5"),
+        ("BULLET POWER\n+5", "탄환 위력\n+5", "弾の威力\n+5"),
+        ("MAGAZINE\n+1 BULLET", "탄창\n+1발", "装弾数\n+1"),
+        ("RELOAD\nFASTER", "재장전\n단축", "リロード\n短縮"),
+        ("SURVIVOR POWER\n+5", "생존자 위력\n+5", "生存者の威力\n+5"),
+        ("SURVIVOR RANGE\n+1", "생존자 사거리\n+1", "生存者の射程\n+1"),
+        ("PANIC\n-1", "패닉\n-1", "パニック\n-1"),
+        ("SURVIVORS FIRE\nFASTER", "생존자 사격\n빠르게", "生存者の射撃\n高速化"),
+        ("SURVIVOR AMMO\n+1", "생존자 탄약\n+1", "生存者の弾\n+1"),
+        ("TRIGGER\nFASTER", "방아쇠\n빠르게", "連射\n高速化"),
+    ];
+
+    public static UpgradeModalController Build(World world, GameContent content)
+    {
+        var ui = content.Ui;
+        var fonts = content.Fonts;
+        var root = world.CreateObject("UpgradeModal");
+        root.AddComponent<Canvas>().SortOrder = 40;
+        var rootRect = root.AddComponent<RectTransform>();
+        rootRect.Stretch();
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Color = new Color(0.03f, 0.03f, 0.07f, 0.6f);
+        backdrop.Enabled = false;
+        root.AddComponent<AudioSource>();
+        var modal = root.AddComponent<UpgradeModalController>();
+        modal.WindowOpenSfx = content.Sounds.UpgradeWindowOpen;
+        modal.UpgradeClickSfx = content.Sounds.UpgradeClick;
+
+        var title = UiFactory.Rect(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 70f));
+        UiFactory.LocalizedLabel(title, "CHOOSE AN UPGRADE", "업그레이드를 고르세요", "アップグレードを選べ", 48f, Color.FromHex("#ffd866"));
+        title.GameObject.SetActive(false);
+
+        var panel = UiFactory.Rect(world, "Cards", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(500f, 300f));
+        panel.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        var table = CardTable(content);
+        for (var i = 0; i < 2; i++)
+        {
+            var card = UiFactory.Rect(world, "Card" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -105f : 105f, -457f), new Vector2(180f, 240f));
+            var face = UiFactory.Image(card, ui.Cards.CardFrame, type: ImageType.Sliced);
+            face.SliceScale = 2f;
+            var picture = UiFactory.Image(UiFactory.Rect(world, "Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(96f, 96f)), null);
+            picture.RaycastTarget = false;
+            picture.PreserveAspect = true;
+            var captionRect = UiFactory.Rect(world, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(170f, 80f));
+            var caption = UiFactory.Label(captionRect, string.Empty, fonts.English, 19f, Color.FromHex("#ecebe4"));
+            var button = UiFactory.Button(card);
+            button.TargetGraphic = face;
+            var controller = card.GameObject.AddComponent<UpgradeCardBtnController>();
+            controller.modal = modal;
+            controller.upgradeCards = table;
+            controller.txtCtrl = caption;
+            controller.imgCtrl = picture;
+            button.OnClick.AddListener(controller.OnClick);
+            card.GameObject.SetActive(false);
+        }
+
+        panel.GameObject.SetActive(false);
+
+        var both = UiFactory.Rect(world, "BothUpgrade", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 86f));
+        var plate = UiFactory.Image(both, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
+        UiFactory.Button(both, modal.watchAdAndUpgradeBoth).TargetGraphic = plate;
+        var icon = UiFactory.Rect(world, "Video", both.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(48f, 40f));
+        UiFactory.Image(icon, ui.Hud.VideoIcon).RaycastTarget = false;
+        var bothText = UiFactory.Rect(world, "Text", both.Transform, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(420f, 70f));
+        UiFactory.LocalizedLabel(bothText, "WATCH A VIDEO: TAKE BOTH", "영상 보고 둘 다 받기", "動画を見て両方もらう", 28f);
+        both.GameObject.SetActive(false);
+
+        modal.upgradeModalBg = panel.GameObject;
+        modal.upgradeModalTitle = title.GameObject;
+        modal.bothUpgradeBtn = both.GameObject;
+        return modal;
+    }
+
+    private static UpgradeCard[] CardTable(GameContent content)
+    {
+        var cards = new UpgradeCard[(int)UpgradeCard.UpgradeType.Legnth];
+        for (var i = 0; i < cards.Length; i++)
+        {
+            cards[i] = new UpgradeCard
+            {
+                upgradeType = (UpgradeCard.UpgradeType)i,
+                picture = content.Ui.Cards.Pictures[i],
+                englishText = Captions[i].English,
+                koreanText = Captions[i].Korean,
+                japanesText = Captions[i].Japanese,
+            };
+        }
+
+        return cards;
+    }
+}
