@@ -198,6 +198,20 @@ public sealed class SoundBuffer
         return this;
     }
 
+    /// <summary>A smooth fade to silence over the last seconds: for reverb tails that would otherwise be cut off.</summary>
+    public SoundBuffer FadeOut(float seconds)
+    {
+        var n = Math.Min(Samples.Length, (int)(seconds * SampleRate));
+        var from = Samples.Length - n;
+        for (var i = 0; i < n; i++)
+        {
+            var g = 1f - (i / (float)n);
+            Samples[from + i] *= g * g;
+        }
+
+        return this;
+    }
+
     /// <summary>Short fades at both ends so that a clip never starts or stops with a click.</summary>
     public SoundBuffer Declick(float seconds = 0.003f)
     {
@@ -240,6 +254,14 @@ public sealed class SoundBuffer
 
             return (float)Math.Sqrt(sum / Samples.Length);
         }
+    }
+
+    /// <summary>A new buffer with the same samples.</summary>
+    public SoundBuffer Copy()
+    {
+        var copy = OfSamples(Samples.Length, SampleRate);
+        Array.Copy(Samples, copy.Samples, Samples.Length);
+        return copy;
     }
 
     /// <summary>Scales every sample.</summary>

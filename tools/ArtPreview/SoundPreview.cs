@@ -27,21 +27,6 @@ public sealed class SoundPreview : IPreview
         var warm = watch.Elapsed.TotalMilliseconds;
 #pragma warning restore RS0030
         Console.WriteLine($"GameSounds.Build(): first {cold:0} ms, again {warm:0} ms");
-        foreach (var typeName in new[] { "Effects", "Voices", "Music" })
-        {
-            var type = typeof(GameSounds).Assembly.GetType("StreetHoldout.Game.Content.Audio." + typeName)!;
-            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public))
-            {
-                if (m.GetParameters().Length == 0)
-                {
-#pragma warning disable RS0030
-                    var w = Stopwatch.StartNew();
-                    m.Invoke(null, null);
-                    Console.WriteLine($"  {typeName}.{m.Name}: {w.Elapsed.TotalMilliseconds:0.0} ms");
-#pragma warning restore RS0030
-                }
-            }
-        }
 
         var clips = new List<AudioClip>();
         foreach (var p in typeof(GameSounds).GetProperties())
@@ -71,7 +56,9 @@ public sealed class SoundPreview : IPreview
 
         output.SaveWav(new AudioClip("check_fire_stacked_60hz", stacked, sounds.Fire.SampleRate));
         var overlap = Math.Ceiling(sounds.Fire.Length * 60f);
-        Console.WriteLine($"fire at 60/s: up to {overlap} copies overlap; the sum above is unclamped (the mixer limits it)");
+        Console.WriteLine(
+            $"fire at 60/s: up to {overlap} copies overlap; steady rms {Rms(stacked, 0.5f, 1f, sounds.Fire.SampleRate):0.000} " +
+            $"against {Rms(shot, 0f, 1f / 60f, sounds.Fire.SampleRate):0.000} in one shot's first frame (the sum is unclamped here)");
 
         // Ten count ticks a second.
         var tick = sounds.CountTick.Samples;
@@ -87,6 +74,19 @@ public sealed class SoundPreview : IPreview
         {
             Seam(output, music);
         }
+    }
+
+    private static double Rms(float[] s, float from, float to, int rate)
+    {
+        var a = (int)(from * rate);
+        var b = Math.Min(s.Length, (int)(to * rate));
+        var sum = 0.0;
+        for (var i = a; i < b; i++)
+        {
+            sum += s[i] * (double)s[i];
+        }
+
+        return Math.Sqrt(sum / Math.Max(1, b - a));
     }
 
     /// <summary>

@@ -15,22 +15,22 @@ internal static class Effects
     /// </summary>
     public static SoundBuffer Fire()
     {
-        const float len = 0.24f;
+        const float len = 0.2f;
         var b = new SoundBuffer(len, Rate, 501);
 
         var crack = Layers.Noise(len, 0f, 0.006f, 1f, new Envelope(0.0003f, 0.005f, 0f, 0.001f), 502)
             .ResonantHighPass(0f, 0.02f, 2500f, 2500f);
         b.Mix(crack, 0f, 1.1f);
 
-        var blast = Layers.Noise(len, 0f, 0.11f, 1f, new Envelope(0.0008f, 0.055f, 0f, 0.01f), 503)
-            .ResonantLowPass(0f, 0.11f, 9000f, 600f, 0.9f);
+        var blast = Layers.Noise(len, 0f, 0.09f, 1f, new Envelope(0.0008f, 0.045f, 0f, 0.01f), 503)
+            .ResonantLowPass(0f, 0.09f, 9000f, 700f, 0.9f);
         b.Mix(blast, 0f, 0.9f);
 
-        var boom = Layers.Noise(len, 0f, 0.12f, 1f, new Envelope(0.002f, 0.08f, 0f, 0.01f), 504)
-            .BandPass(0f, 0.12f, 320f, 160f, 1.4f);
+        var boom = Layers.Noise(len, 0f, 0.1f, 1f, new Envelope(0.002f, 0.06f, 0f, 0.01f), 504)
+            .BandPass(0f, 0.1f, 320f, 160f, 1.4f);
         b.Mix(boom, 0f, 0.9f);
 
-        Layers.Thump(b, 0f, 125f, 40f, 0.045f, 0.2f, 1f);
+        Layers.Thump(b, 0f, 125f, 40f, 0.04f, 0.15f, 1f);
 
         // A little push in the midrange so that it cuts through the music.
         var bite = Layers.Noise(len, 0.001f, 0.04f, 1f, Envelope.Pluck(0.035f), 505).BandPass(0f, 0.05f, 1800f, 1100f, 1.6f);
@@ -134,10 +134,10 @@ internal static class Effects
     /// <summary>A short, brassy rising fourth for the wave banner.</summary>
     public static SoundBuffer WaveBanner()
     {
-        var b = new SoundBuffer(0.62f, Rate, 551);
+        var b = new SoundBuffer(0.64f, Rate, 551);
         Brass(b, 0f, 0.16f, Notes.Frequency(Notes.Midi("G4")), 0.8f, 552);
-        Brass(b, 0.15f, 0.47f, Notes.Frequency(Notes.Midi("C5")), 1f, 553);
-        return b.Reverb(0.35f, 0.5f, 0.25f).Declick(0.004f);
+        Brass(b, 0.15f, 0.4f, Notes.Frequency(Notes.Midi("C5")), 1f, 553);
+        return b.Reverb(0.35f, 0.5f, 0.25f).FadeOut(0.1f).Declick(0.004f);
     }
 
     /// <summary>An ominous siren: a tritone swinging slowly over a dark drone.</summary>
@@ -179,7 +179,7 @@ internal static class Effects
         drone.Tone(Waveform.Sine, 0f, len, low / 8f, low / 8.3f, 0.8f, new Envelope(0.1f, 0f, 1f, 0.35f));
         drone.ResonantLowPass(0f, len, 320f, 220f, 1.2f);
         b.Mix(drone, 0f, 0.9f);
-        return b.Reverb(0.55f, 0.4f, 0.3f).Saturate(1.2f).Declick(0.005f);
+        return b.Reverb(0.55f, 0.4f, 0.3f).Saturate(1.2f).FadeOut(0.2f).Declick(0.005f);
     }
 
     /// <summary>A rising whoosh that lands on a bright chime.</summary>
@@ -197,7 +197,7 @@ internal static class Effects
             at += 0.012f;
         }
 
-        return b.Reverb(0.4f, 0.3f, 0.25f).Declick(0.004f);
+        return b.Reverb(0.4f, 0.3f, 0.25f).FadeOut(0.12f).Declick(0.004f);
     }
 
     /// <summary>A tiny, soft tick.</summary>
@@ -241,7 +241,7 @@ internal static class Effects
         Bell(b, 0.07f, Notes.Frequency(Notes.Midi("B6")), 0.6f, 0.3f);
         var tick = Layers.Noise(0.4f, 0f, 0.004f, 1f, Envelope.Pluck(0.004f), 602).BandPass(0f, 0.4f, 3000f, 3000f, 2f);
         b.Mix(tick, 0f, 0.4f);
-        return b.Reverb(0.3f, 0.3f, 0.2f).Declick(0.003f);
+        return b.Reverb(0.3f, 0.3f, 0.2f).FadeOut(0.08f).Declick(0.003f);
     }
 
     /// <summary>One very short, round blip; pleasant at ten a second.</summary>

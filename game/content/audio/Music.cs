@@ -137,16 +137,24 @@ internal static class Music
                     var len = seq.Seconds(steps - 0.25);
                     var note = seq.Note($"lead{midi}:{steps}", () => Instruments.Lead(Rate, Notes.Frequency(midi), len));
                     seq.Place(lead, note, at, 0.36f);
+
+                    // A dotted-eighth echo, duller than the note: three repeats, each a third as loud.
+                    var echo = seq.Note($"leadecho{midi}:{steps}", () => note.Copy().ResonantLowPass(0f, len, 1400f, 1400f));
+                    var gain = 0.36f;
+                    for (var r = 1; r <= 3; r++)
+                    {
+                        gain *= 0.33f;
+                        seq.Place(lead, echo, at + (3 * r), gain);
+                    }
                 }
 
                 at += steps;
             }
         }
 
-        // Mix: the kick pumps the bass and synths; the lead gets a dotted-eighth echo; a room over the send.
+        // Mix: the kick pumps the bass and synths; a room over the send.
         seq.Duck(bass, kickSteps, 0.45f, 0.09f);
         seq.Duck(synths, kickSteps, 0.35f, 0.1f);
-        lead.DampedEcho(seq.Seconds(3), 0.32f, 3, 0.5f, loop: true);
         send.Mix(lead, 0f, 0.35f);
         send.Reverb(0.6f, 0.5f, 1f, loop: true);
         var mix = seq.Bus(6)
@@ -155,7 +163,7 @@ internal static class Music
             .Mix(synths, 0f, 0.8f)
             .Mix(lead, 0f, 0.8f)
             .Mix(send, 0f, 0.6f);
-        return mix.SoftLimit(0.7f).Normalize(0.68f);
+        return Master(mix, 0.65f);
     }
 
     /// <summary>
@@ -232,8 +240,14 @@ internal static class Music
             .Mix(piano, 0f, 0.9f)
             .Mix(drone, 0f, 0.22f)
             .Mix(room, 0f, 0.45f);
-        return mix.SoftLimit(0.7f).Normalize(0.5f);
+        return Master(mix, 0.5f);
     }
+
+    /// <summary>
+    /// The master stage: only the few loudest peaks are rounded off, so the music keeps its punch without
+    /// getting loud, then it is scaled to its peak, well below the effects.
+    /// </summary>
+    private static SoundBuffer Master(SoundBuffer mix, float peak) => mix.Normalize(1f).SoftLimit(0.85f).Normalize(peak);
 
     /// <summary>The nearest frequency that fits a whole number of cycles into the loop.</summary>
     private static float FitToLoop(float freq, float loopSeconds) => MathF.Max(1f, MathF.Round(freq * loopSeconds)) / loopSeconds;

@@ -477,13 +477,17 @@ internal static class Voices
     {
         var b = new SoundBuffer(length, Rate, seed);
 
-        // The wet thud: a falling low sine, a slap of filtered noise, a squelch.
-        Layers.Thump(b, 0f, thudFrom, thudTo, 0.05f, 0.28f, thudGain);
-        var slap = Layers.Noise(length, 0f, 0.16f, splat, Envelope.Pluck(0.14f), seed + 1).ResonantLowPass(0f, 0.2f, 2400f, 350f, 1.2f);
-        b.Mix(slap, 0f, 1f);
-        var squelch = Layers.Noise(length, 0.01f, 0.1f, splat * 0.8f, new Envelope(0.01f, 0.07f, 0f, 0.01f), seed + 2)
-            .BandPass(0f, 0.2f, 900f, 350f, 3f);
-        b.Mix(squelch, 0f, 1f);
+        // The wet thud: a falling low sine, a slap of filtered noise, a squelch sweeping down.
+        Layers.Thump(b, 0f, thudFrom, thudTo, 0.05f, 0.25f, thudGain * 0.8f);
+        var slap = Layers.Noise(length, 0f, 0.12f, splat, Envelope.Pluck(0.1f), seed + 1).ResonantLowPass(0f, 0.15f, 4500f, 500f, 1.4f);
+        b.Mix(slap, 0f, 1.6f);
+        var squelch = Layers.Noise(length, 0.008f, 0.12f, splat, new Envelope(0.012f, 0.08f, 0f, 0.01f), seed + 2);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            squelch.BandPass(0f, 0.2f, 1300f, 380f, 4f);
+        }
+
+        b.Mix(squelch, 0f, 3f);
         Bubbles(b, 0.03f, MathF.Min(0.5f, length * 0.6f), bubbles, 0.3f * splat, 180f, 520f, seed + 3);
 
         // The groan, falling and breaking up as it dies.
@@ -507,7 +511,7 @@ internal static class Voices
             Drive = drive,
             Seed = seed + 4,
         }.Render();
-        return b.Mix(groan, 0.05f, 0.8f);
+        return b.Mix(groan, 0.05f, 1.1f);
     }
 
     /// <summary>
