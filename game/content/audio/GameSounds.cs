@@ -1,3 +1,4 @@
+using System.Threading.Tasks;
 using StreetHoldout.Engine.Content;
 
 namespace StreetHoldout.Game.Content.Audio;
@@ -98,47 +99,95 @@ public sealed class GameSounds
     /// <summary>The game-over music: a slower, sadder loop.</summary>
     public required AudioClip GameOverMusic { get; init; }
 
-    public static GameSounds Build() => PlaceholderSounds.Build();
-}
-
-internal static class PlaceholderSounds
-{
+    /// <summary>
+    /// Synthesises everything. Each effect is scaled to its own peak so that the mix is balanced: the player's
+    /// shot loudest, voices and impacts below it, interface sounds quiet; nothing reaches full scale. The sounds
+    /// are independent of each other, so they are made side by side on the thread pool (the two music loops,
+    /// the costliest, first); every one is seeded, so the result is the same on every start.
+    /// </summary>
     public static GameSounds Build()
     {
-        AudioClip Beep(string name, float freq, float length) =>
-            new SoundBuffer(length).Tone(Waveform.Square, 0f, length, freq, freq, 0.3f, Envelope.Pluck(length)).Declick().ToClip(name);
+        var jobs = new (string Name, Func<SoundBuffer> Make, float Peak)[]
+        {
+            ("play_music", Music.Play, 0f),
+            ("gameover_music", Music.GameOver, 0f),
+            ("boss_cry", Voices.BossCry, 0.8f),
+            ("boss_die", Voices.BossDie, 0.85f),
+            ("fire", Effects.Fire, 0.9f),
+            ("empty_gun", Effects.EmptyGun, 0.45f),
+            ("reload", Effects.Reload, 0.6f),
+            ("turn", Effects.Turn, 0.45f),
+            ("player_grunt", Voices.PlayerGrunt, 0.75f),
+            ("player_grasp", Voices.PlayerGasp, 0.65f),
+            ("zombie_cry", Voices.ZombieCry, 0.7f),
+            ("fat_zombie_cry", Voices.FatZombieCry, 0.7f),
+            ("big_zombie_cry", Voices.BigZombieCry, 0.75f),
+            ("zombie_die", Voices.ZombieDie, 0.75f),
+            ("fat_zombie_die", Voices.FatZombieDie, 0.75f),
+            ("big_zombie_die", Voices.BigZombieDie, 0.8f),
+            ("big_zombie_hit", Voices.BigZombieHit, 0.65f),
+            ("citizen_scream", Voices.CitizenScream, 0.42f),
+            ("citizen_sigh", Voices.CitizenSigh, 0.5f),
+            ("nurse_sigh", Voices.NurseSigh, 0.5f),
+            ("injured_scream", Voices.InjuredScream, 0.5f),
+            ("zombie_change", Voices.ZombieChange, 0.7f),
+            ("window_shot", Effects.WindowShot, 0.7f),
+            ("wave_banner", Effects.WaveBanner, 0.55f),
+            ("boss_warning", Effects.BossWarning, 0.36f),
+            ("skill_start", Effects.SkillStart, 0.6f),
+            ("button_click", Effects.ButtonClick, 0.25f),
+            ("upgrade_open", Effects.UpgradeWindowOpen, 0.45f),
+            ("upgrade_click", Effects.UpgradeClick, 0.5f),
+            ("count_tick", Effects.CountTick, 0.3f),
+        };
+        var made = new AudioClip[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var (name, make, peak) = jobs[i];
+            var sound = make();
+
+            // The music is mixed to its own level; effects are scaled to their peaks.
+            made[i] = (peak > 0f ? sound.Normalize(peak) : sound).ToClip(name);
+        });
+
+        var byName = new Dictionary<string, AudioClip>();
+        foreach (var clip in made)
+        {
+            byName[clip.Name] = clip;
+        }
+
         return new GameSounds
         {
-            Fire = Beep("fire", 120, 0.2f),
-            EmptyGun = Beep("empty_gun", 2000, 0.05f),
-            Reload = Beep("reload", 800, 1f),
-            Turn = Beep("turn", 300, 0.15f),
-            PlayerGrunt = Beep("player_grunt", 150, 0.4f),
-            PlayerGrasp = Beep("player_grasp", 500, 0.4f),
-            ZombieCry = Beep("zombie_cry", 90, 0.8f),
-            FatZombieCry = Beep("fat_zombie_cry", 70, 0.8f),
-            BigZombieCry = Beep("big_zombie_cry", 60, 0.9f),
-            BossCry = Beep("boss_cry", 45, 1.2f),
-            ZombieDie = Beep("zombie_die", 100, 0.5f),
-            FatZombieDie = Beep("fat_zombie_die", 80, 0.6f),
-            BigZombieDie = Beep("big_zombie_die", 70, 0.6f),
-            BossDie = Beep("boss_die", 50, 1.2f),
-            BigZombieHit = Beep("big_zombie_hit", 110, 0.2f),
-            CitizenScream = Beep("citizen_scream", 900, 0.6f),
-            CitizenSigh = Beep("citizen_sigh", 400, 0.6f),
-            NurseSigh = Beep("nurse_sigh", 500, 0.6f),
-            InjuredScream = Beep("injured_scream", 850, 0.6f),
-            ZombieChange = Beep("zombie_change", 120, 1f),
-            WindowShot = Beep("window_shot", 200, 0.15f),
-            WaveBanner = Beep("wave_banner", 660, 0.5f),
-            BossWarning = Beep("boss_warning", 440, 1.5f),
-            SkillStart = Beep("skill_start", 880, 0.6f),
-            ButtonClick = Beep("button_click", 1200, 0.05f),
-            UpgradeWindowOpen = Beep("upgrade_open", 600, 0.3f),
-            UpgradeClick = Beep("upgrade_click", 1000, 0.25f),
-            CountTick = Beep("count_tick", 1500, 0.03f),
-            PlayMusic = Beep("play_music", 220, 4f),
-            GameOverMusic = Beep("gameover_music", 110, 4f),
+            Fire = byName["fire"],
+            EmptyGun = byName["empty_gun"],
+            Reload = byName["reload"],
+            Turn = byName["turn"],
+            PlayerGrunt = byName["player_grunt"],
+            PlayerGrasp = byName["player_grasp"],
+            ZombieCry = byName["zombie_cry"],
+            FatZombieCry = byName["fat_zombie_cry"],
+            BigZombieCry = byName["big_zombie_cry"],
+            BossCry = byName["boss_cry"],
+            ZombieDie = byName["zombie_die"],
+            FatZombieDie = byName["fat_zombie_die"],
+            BigZombieDie = byName["big_zombie_die"],
+            BossDie = byName["boss_die"],
+            BigZombieHit = byName["big_zombie_hit"],
+            CitizenScream = byName["citizen_scream"],
+            CitizenSigh = byName["citizen_sigh"],
+            NurseSigh = byName["nurse_sigh"],
+            InjuredScream = byName["injured_scream"],
+            ZombieChange = byName["zombie_change"],
+            WindowShot = byName["window_shot"],
+            WaveBanner = byName["wave_banner"],
+            BossWarning = byName["boss_warning"],
+            SkillStart = byName["skill_start"],
+            ButtonClick = byName["button_click"],
+            UpgradeWindowOpen = byName["upgrade_open"],
+            UpgradeClick = byName["upgrade_click"],
+            CountTick = byName["count_tick"],
+            PlayMusic = byName["play_music"],
+            GameOverMusic = byName["gameover_music"],
         };
     }
 }
