@@ -31,13 +31,17 @@ internal static class Bosses
 
     private static readonly Shades BruteSkin = new('G', 'g', 'h');
 
-    private static readonly Shades PaleSkin = new('W', 'L', 'D');
+    private static readonly Shades Flesh = new('P', 'p', 'K');
 
-    public static readonly Zombies.Gait BruteGait = new(27f, 16f, -9f, 1.8f, new(-8.5f, -1.5f), new(-9f, -15f), new(-5f, -13.5f), HipX: 3f, Lift: 1.2f);
+    private static readonly Shades Pale = new('W', 'L', 'D');
 
-    public static readonly Zombies.Gait AbominationGait = new(19f, 15f, -3f, 1.3f, new(-6f, 2f), new(-14f, 0f), new(-12f, 3f), HipX: 2f, Lift: 0.8f);
+    private static readonly Shades Iron = new('L', 'D', 'w');
 
-    /// <summary>The brute: huge shoulders with iron spikes, a tiny head, fists like clubs, chains on the arms.</summary>
+    public static readonly Zombies.Gait BruteGait = new(27f, 18f, -9f, 1.8f, new(-12.5f, 1f), new(-11f, -18f), new(-4f, -18f), HipX: 4f, Lift: 1.2f, ArmSwing: 3f);
+
+    public static readonly Zombies.Gait AbominationGait = new(21f, 15f, -5f, 1.4f, new(-11f, 0f), new(-17f, 1f), new(-15f, 5f), HipX: 3f, Lift: 0.8f);
+
+    /// <summary>The brute: huge shoulders under an iron pauldron with spikes, a tiny head, fists like clubs, chains.</summary>
     public static UnitLook Brute(Particles fx)
     {
         const int w = 64, h = 76, dw = 150;
@@ -54,27 +58,27 @@ internal static class Bosses
             Shoes = new('w', 'K', 'k'),
             Thigh = 13f,
             Shin = 12f,
-            ThighR = 4.2f,
-            ShinR = 3.6f,
-            UpperArm = 11f,
-            Forearm = 10f,
-            UpperArmR = 4.8f,
-            ForearmR = 4.2f,
-            HandR = 5.5f,
+            ThighR = 4.5f,
+            ShinR = 3.8f,
+            UpperArm = 12f,
+            Forearm = 11f,
+            UpperArmR = 5f,
+            ForearmR = 4.6f,
+            HandR = 6f,
             HipR = 7f,
-            ChestR = 12f,
-            NeckR = 3f,
-            ShoeR = 2.6f,
+            ChestR = 11.5f,
+            NeckR = 3.5f,
+            ShoeR = 2.8f,
             ToeLength = 5f,
             HeelLength = 2f,
-            Shoulder = new(2f, -4f),
+            Shoulder = new(-1f, -2f),
             OnTorso = BruteTorso,
-            InFront = (g, p, f) => Chains(g, p, f),
+            InFront = BruteFront,
         };
-        return Boss("BossBrute", fig, BruteGait, w, h, dw, 1.45f, fx, 2.4f);
+        return Boss("BossBrute", fig, BruteGait, w, h, dw, 1.5f, fx, 2.4f);
     }
 
-    /// <summary>The abomination: a bloated pale bulk, arms grown out of it everywhere, ribs through the skin, pustules.</summary>
+    /// <summary>The abomination: a hunched, bloated purple bulk, arms grown out of it everywhere, ribs through the skin, pustules.</summary>
     public static UnitLook Abomination(Particles fx)
     {
         const int w = 68, h = 76, dw = 140;
@@ -83,34 +87,35 @@ internal static class Bosses
             Head = AbominationHead,
             HeadAx = 6,
             HeadAy = 8,
-            Skin = PaleSkin,
-            Top = PaleSkin,
+            Skin = Pale,
+            Top = Flesh,
             Sleeve = Zombies.Skin,
             Cuff = Zombies.Skin,
             Hands = Zombies.Skin,
-            Legs = PaleSkin,
+            Legs = Flesh,
+            Shins = Pale,
             Shoes = new('D', 'w', 'K'),
             Thigh = 9f,
             Shin = 9f,
-            ThighR = 4.2f,
-            ShinR = 3.5f,
-            UpperArm = 9f,
-            Forearm = 8.5f,
-            UpperArmR = 2.6f,
-            ForearmR = 2.2f,
-            HandR = 2.4f,
-            HipR = 13f,
-            ChestR = 11.5f,
+            ThighR = 4.5f,
+            ShinR = 3.6f,
+            UpperArm = 10f,
+            Forearm = 10f,
+            UpperArmR = 2.8f,
+            ForearmR = 2.4f,
+            HandR = 2.6f,
+            HipR = 12f,
+            ChestR = 12.5f,
             NeckR = 3f,
             ShoeR = 2.4f,
             ToeLength = 4f,
-            Shoulder = new(1f, -3f),
-            Claws = 2f,
+            Shoulder = new(-3f, -3f),
+            Claws = 2.5f,
             Behind = (g, p, f) => ExtraArms(g, p, f, back: true),
             OnTorso = AbominationTorso,
             InFront = (g, p, f) => ExtraArms(g, p, f, back: false),
         };
-        return Boss("BossAbomination", fig, AbominationGait, w, h, dw, 1.3f, fx, 2.2f);
+        return Boss("BossAbomination", fig, AbominationGait, w, h, dw, 1.35f, fx, 2.2f);
     }
 
     private static UnitLook Boss(string kind, Figure fig, Zombies.Gait gait, int w, int h, int dw, float lyingScale, Particles fx, float hitHeight)
@@ -140,92 +145,112 @@ internal static class Bosses
         return new UnitLook { Kind = kind, Animations = c, Portrait = portrait, HitParticle = fx.BossGore, HitHeight = hitHeight };
     }
 
-    /// <summary>Iron spikes on the hunched back, purple veins and scars, a belt with a ring.</summary>
+    /// <summary>A leather harness across the chest, purple veins and scars, a belt.</summary>
     private static void BruteTorso(Painter g, Pose p, Frame f)
     {
-        for (var k = 0; k < 4; k++)
+        g.Capsule(Figure.OnBody(p, 17f, 6f), Figure.OnBody(p, 3f, -8f), 1.3f, 1.3f, new('t', 'K', 'k'));
+        g.Capsule(Figure.OnBody(p, 1.5f, -7.5f), Figure.OnBody(p, 1.5f, 7.5f), 1.8f, 1.8f, new('T', 't', 'K'));
+        g.Disc(Figure.OnBody(p, 1.5f, 3.5f), 1.5f, Iron);
+        for (var k = 0; k < 6; k++)
         {
-            var root = Figure.OnBody(p, 9f + (k * 2.6f), -9f + (k * 1.2f));
-            var tip = root + Figure.Rotated(new Vector2(4f, 3.5f), p);
-            g.Capsule(root, tip, 1.6f, 0.4f, new('W', 'L', 'D'));
+            g.Px(Figure.OnBody(p, 13f - k, 8f + (k * 0.6f)), 'p');
+            g.Px(Figure.OnBody(p, 9f + (k * 0.7f), -3f - k), 'r');
         }
 
-        g.Capsule(Figure.OnBody(p, 1.5f, -7f), Figure.OnBody(p, 1.5f, 7f), 1.6f, 1.6f, new('T', 't', 'K'));
-        g.Disc(Figure.OnBody(p, 1.5f, 3f), 1.4f, new('L', 'D', 'w'));
-        for (var k = 0; k < 5; k++)
-        {
-            g.Px(Figure.OnBody(p, 12f - k, 4f + (k * 0.7f)), 'p');
-            g.Px(Figure.OnBody(p, 8f + (k * 0.8f), -2f - k), 'r');
-        }
+        g.Px(Figure.OnBody(p, 12f, 9.5f), 'p');
+        g.Px(Figure.OnBody(p, 6f, 6f), 'h');
+        g.Px(Figure.OnBody(p, 5f, 5f), 'h');
     }
 
-    /// <summary>Chains wound round the near forearm, a broken length swinging from the wrist.</summary>
-    private static void Chains(Painter g, Pose p, Frame f)
+    /// <summary>The iron pauldron with its spikes on the near shoulder, chains round the forearm and one swinging.</summary>
+    private static void BruteFront(Painter g, Pose p, Frame f)
     {
+        var sh = p.Chest + Figure.Rotated(new Vector2(-1f, -2f), p);
         var hand = p.HandN;
-        var sh = p.Chest + Figure.Rotated(new Vector2(2f, -4f), p);
-        var el = Pose.Joint(sh, hand, 11f, 10f, p.ElbowBendN);
+        var el = Pose.Joint(sh, hand, 12f, 11f, p.ElbowBendN);
+        var dir = Vector2.Normalize(hand - el);
+        var side = new Vector2(-dir.Y, dir.X);
         for (var k = 0; k < 3; k++)
         {
-            var at = Vector2.Lerp(el, hand, 0.3f + (k * 0.22f));
-            var dir = Vector2.Normalize(hand - el);
-            var side = new Vector2(-dir.Y, dir.X);
-            g.Capsule(at + (side * 4.6f), at - (side * 4.6f), 0.8f, 0.8f, new('L', 'D', 'w'));
+            var at = Vector2.Lerp(el, hand, 0.25f + (k * 0.2f));
+            g.Capsule(at + (side * 4.8f), at - (side * 4.8f) + (dir * 1.2f), 0.9f, 0.9f, Iron);
         }
 
         var swing = (f.Stage % 3) - 1;
-        for (var k = 0; k < 5; k++)
+        for (var k = 0; k < 6; k++)
         {
-            g.Disc(hand + new Vector2(3f + (swing * k * 0.4f), -2f - (k * 1.8f)), 0.9f, new('L', 'D', 'w'));
+            g.Disc(hand + new Vector2(4.5f + (swing * k * 0.4f), -1f - (k * 1.9f)), k % 2 == 0 ? 1f : 0.7f, Iron);
         }
+
+        // Knuckles on the fist.
+        for (var k = 0; k < 3; k++)
+        {
+            g.Px(hand + (dir * 5f) + (side * (-2f + (k * 2f))), 'h');
+        }
+
+        g.BeginLayer();
+        var pad = sh + Figure.Rotated(new Vector2(1f, 2.5f), p);
+        g.Ellipse(pad, 7.5f, 5.5f, Iron);
+        for (var k = 0; k < 3; k++)
+        {
+            var root = pad + Figure.Rotated(new Vector2(-3.5f + (k * 3.5f), 3.5f), p);
+            g.Capsule(root, root + Figure.Rotated(new Vector2(1.5f + (k * 0.8f), 5f), p), 1.6f, 0.3f, new('W', 'L', 'D'));
+        }
+
+        g.Px(pad + new Vector2(-3f, 1f), 'W');
+        g.Px(pad + new Vector2(-2f, 2f), 'W');
+        g.EndLayer('k');
     }
 
-    /// <summary>Exposed ribs, a belly of pustules, stitches where an arm was sewn on.</summary>
+    /// <summary>A hump and a pale hanging belly, exposed ribs, pustules, stitches where arms were sewn on.</summary>
     private static void AbominationTorso(Painter g, Pose p, Frame f)
     {
-        g.Ellipse(Figure.OnBody(p, 5f, 4f), 10f, 9f, PaleSkin);
-        g.Ellipse(Figure.OnBody(p, 13f, 2f), 5f, 4.5f, new('r', 'r', 'K'));
-        for (var k = 0; k < 4; k++)
+        g.Ellipse(Figure.OnBody(p, 17f, -7f), 9f, 8.5f, Flesh);
+        g.Ellipse(Figure.OnBody(p, 4f, 7.5f), 9.5f, 9f, new('L', 'D', 'w'));
+        // The flank torn open: a dark wound with curved ribs across it.
+        g.Ellipse(Figure.OnBody(p, 11f, -2.5f), 4.5f, 5.5f, new('R', 'r', 'K'));
+        g.Ellipse(Figure.OnBody(p, 10.5f, -2f), 2.5f, 3.5f, new('K', 'K', 'k'));
+        for (var k = 0; k < 3; k++)
         {
-            var a = Figure.OnBody(p, 10.5f + (k * 1.8f), -1.5f);
-            var b = Figure.OnBody(p, 10f + (k * 1.8f), 5.5f);
-            g.Capsule(a, b, 0.6f, 0.6f, new('W', 'W', 'L'));
+            var along = 8f + (k * 3f);
+            g.Capsule(Figure.OnBody(p, along + 0.8f, -6f), Figure.OnBody(p, along - 0.6f, -2.5f), 0.6f, 0.6f, new('W', 'W', 'L'));
+            g.Capsule(Figure.OnBody(p, along - 0.6f, -2.5f), Figure.OnBody(p, along, 1f), 0.6f, 0.6f, new('W', 'L', 'L'));
         }
 
-        (float Along, float Ahead)[] pustules = [(3f, 8f), (6f, 10f), (1.5f, 4f), (8f, 6f), (-1f, 9f), (4f, 1f), (11f, -6f), (2f, -8f)];
-        foreach (var (along, ahead) in pustules)
+        (float Along, float Ahead)[] pustules = [(3f, 9f), (6.5f, 12f), (1f, 5f), (9f, 7f), (20f, -4f), (16f, -11f), (23f, -9f), (12f, 4f), (-1f, 10f)];
+        var pulse = f.Stage % 2;
+        for (var i = 0; i < pustules.Length; i++)
         {
-            var at = Figure.OnBody(p, along, ahead);
-            g.Disc(at, 1.2f, new('Y', 'y', 'O'));
+            var at = Figure.OnBody(p, pustules[i].Along, pustules[i].Ahead);
+            g.Disc(at, i % 3 == pulse ? 1.6f : 1.2f, new('Y', 'y', 'O'));
             g.Px(at + new Vector2(-0.5f, 0.5f), 'W');
         }
 
-        for (var k = 0; k < 4; k++)
+        for (var k = 0; k < 5; k++)
         {
-            g.Px(Figure.OnBody(p, 17f - k, -4f + (k * 0.5f)), 'k');
+            g.Px(Figure.OnBody(p, 15f - k, -1f + (k * 0.3f)), k % 2 == 0 ? 'k' : 'W');
         }
-
-        g.Px(Figure.OnBody(p, -2f, 2f), 'p');
-        g.Px(Figure.OnBody(p, -1f, 3f), 'p');
-        g.Px(Figure.OnBody(p, 0f, 2f), 'p');
     }
 
-    /// <summary>Arms grown from the bulk: two behind it, a thin clawed one from the belly in front.</summary>
+    /// <summary>
+    /// Arms grown from the bulk: one raised high over the hump and one reaching out of the back (behind the body),
+    /// a thin clawed one from the belly (in front).
+    /// </summary>
     private static void ExtraArms(Painter g, Pose p, Frame f, bool back)
     {
         var t = f.Stage * MathF.Tau / 6f;
         if (back)
         {
-            var s1 = Figure.OnBody(p, 14f, 4f);
-            Arm(g, s1, s1 + new Vector2(-9f, 9f + MathF.Sin(t)), 7f, 7f, 2f, Zombies.Skin.Far, -1f);
-            var s2 = Figure.OnBody(p, 6f, -8f);
-            Arm(g, s2, s2 + new Vector2(6f, 10f - MathF.Cos(t)), 7f, 6f, 1.8f, PaleSkin.Far, 1f);
+            var s1 = Figure.OnBody(p, 19f, -3f);
+            Arm(g, s1, s1 + new Vector2(-13f + MathF.Sin(t), 12f + MathF.Cos(t)), 9f, 9f, 2.3f, Pale.Far, -1f);
+            var s2 = Figure.OnBody(p, 14f, -14f);
+            Arm(g, s2, s2 + new Vector2(9f, 5f - (2f * MathF.Cos(t))), 7f, 6f, 1.8f, Zombies.Skin.Far, -1f);
             return;
         }
 
-        var s3 = Figure.OnBody(p, 2f, 9f);
+        var s3 = Figure.OnBody(p, 1f, 10f);
         g.BeginLayer();
-        Arm(g, s3, s3 + new Vector2(-7f, -5f + MathF.Sin(t + 1f)), 5f, 5f, 1.5f, new('L', 'D', 'w'), 1f);
+        Arm(g, s3, s3 + new Vector2(-9f, -5f + MathF.Sin(t + 1f)), 6f, 6f, 1.7f, Pale, 1f);
         g.EndLayer('k');
     }
 

@@ -43,9 +43,9 @@ internal sealed class Player
             HeadAx = 4,
             HeadAy = 9,
             Skin = Humans.Skin,
-            Top = new('T', 't', 'K'),
-            Sleeve = new('T', 't', 'K'),
-            Cuff = new('T', 't', 'K'),
+            Top = new('y', 'T', 't'),
+            Sleeve = new('y', 'T', 't'),
+            Cuff = new('y', 'T', 't'),
             Hands = Humans.Skin,
             Legs = new('b', 'n', 'K'),
             Shoes = new('w', 'K', 'k'),
@@ -101,7 +101,7 @@ internal sealed class Player
 
         public Vector2 At(float along, float up) => Grip + (Dir * along) + (Up * up);
 
-        public Vector2 Muzzle => At(16.5f, 1.6f);
+        public Vector2 Muzzle => At(17.5f, 1.9f);
 
         public Vector2 Pump => At(10f - Rack, 0.3f);
     }
@@ -260,19 +260,20 @@ internal sealed class Player
         {
             var hip = new Vector2(2.5f + shake[i], 14f);
             var chest = hip + new Vector2(-4f, 11f);
+            var head = chest + new Vector2(-2f, 1f - (i % 2 * 0.5f));
             var pose = new Pose
             {
                 Hip = hip,
                 Chest = chest,
-                Head = chest + new Vector2(-2f, 1f - (i % 2 * 0.5f)),
+                Head = head,
                 FootN = new Vector2(-4f, 2f),
                 FootF = new Vector2(4f, 2f),
-                HandN = chest + new Vector2(-3f + shake[i], 9f),
-                HandF = chest + new Vector2(1f - shake[i], 9.5f),
-                ElbowBendN = 1f,
-                ElbowBendF = -1f,
+                HandN = head + new Vector2(-2f + (shake[i] * 0.5f), 9f),
+                HandF = head + new Vector2(1.5f, 9.5f),
+                ElbowN = head + new Vector2(1f, 13f),
+                ElbowF = head + new Vector2(4f, 12f),
             };
-            var gun = new Gun(chest + new Vector2(4f, -4f), -60f, Slung: true);
+            var gun = new Gun(chest + new Vector2(4.5f, -6f), 115f, Slung: true);
             frames[i] = Render($"Player@Panic#{i}", pose, gun);
         }
 
@@ -314,18 +315,18 @@ internal sealed class Player
     /// <summary>Draws the shotgun from parts along its axis: stock, grip, receiver, magazine, barrel, pump.</summary>
     private static void DrawGun(Painter g, Gun gun)
     {
-        g.Capsule(gun.At(-2f, 0.6f), gun.At(-8f, -1.2f), 1.3f, 1.8f, Wood);
-        g.Capsule(gun.At(0f, 0f), gun.At(-1f, -2.5f), 0.9f, 0.9f, Wood);
+        g.Capsule(gun.At(-1.5f, 0.8f), gun.At(-8f, -1.2f), 1.5f, 2f, Wood);
+        g.Capsule(gun.At(0f, 0f), gun.At(-1f, -2.8f), 1f, 1f, Wood);
         if (gun.Mag)
         {
-            Magazine(g, gun.At(3.2f, -1f), gun.Angle);
+            Magazine(g, gun.At(3.2f, -0.8f), gun.Angle);
         }
 
-        g.Capsule(gun.At(-0.5f, 1.1f), gun.At(5f, 1.1f), 1.5f, 1.5f, DarkMetal);
-        g.Capsule(gun.At(5f, 1.6f), gun.At(16f, 1.6f), 0.75f, 0.75f, Metal);
-        g.Capsule(gun.At(5f, 0.3f), gun.At(13.5f, 0.3f), 0.6f, 0.6f, DarkMetal);
-        g.Capsule(gun.Pump - (gun.Dir * 2f), gun.Pump + (gun.Dir * 2f), 1.1f, 1.1f, Wood);
-        g.Px(gun.At(15.5f, 2.8f), 'L');
+        g.Capsule(gun.At(-0.5f, 1.2f), gun.At(5.5f, 1.2f), 1.8f, 1.8f, DarkMetal);
+        g.Capsule(gun.At(5f, 1.9f), gun.At(16.5f, 1.9f), 0.9f, 0.9f, Metal);
+        g.Capsule(gun.At(5f, 0.3f), gun.At(14f, 0.3f), 0.7f, 0.7f, DarkMetal);
+        g.Capsule(gun.Pump - (gun.Dir * 2.5f), gun.Pump + (gun.Dir * 2.5f), 1.4f, 1.4f, Wood);
+        g.Px(gun.At(16f, 3.2f), 'W');
     }
 
     /// <summary>A box magazine hanging from (at), turned by an angle (degrees, as the gun's).</summary>
@@ -333,8 +334,8 @@ internal sealed class Player
     {
         var d = new Vector2(-MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f));
         var up = new Vector2(d.Y, -d.X);
-        g.Capsule(at, at - (up * 3.5f) - (d * 0.6f), 1f, 1f, new('D', 'w', 'K'));
-        g.Px(at - (up * 1.5f) + (d * 0.5f), 'y');
+        g.Capsule(at, at - (up * 4f) - (d * 0.8f), 1.3f, 1.3f, new('L', 'D', 'w'));
+        g.Px(at - (up * 2f) - (d * 0.4f), 'y');
     }
 
     private static string[] Mirror(string[] map)

@@ -38,6 +38,7 @@ internal static class Zombies
             UpperArm = 6.5f,
             Forearm = 6.5f,
             ChestR = 5f,
+            Claws = 1.5f,
             OnTorso = Rags,
         };
 
@@ -135,8 +136,9 @@ internal static class Zombies
         var die = DeathFrames("FatZombie@Die", fig, WalkPose(0, FatGait), dw, h, 1.05f);
 
         // On the ground, bleeding: a pool spreads under the body while it twitches.
-        var pooled = Make((g, p, f) => Pool(g, p, 9f + f.Stage, 2.2f));
         var lie = Lying(fig, 1.05f);
+        Action<Painter> Pooled(float spread) => g => Pool(g, lie, spread);
+        var pooled = Make(null);
         var lying = new Texture[4];
         for (var i = 0; i < 4; i++)
         {
@@ -157,7 +159,7 @@ internal static class Zombies
                     break;
             }
 
-            lying[i] = Render($"FatZombie@Lying#{i}", pooled, q, dw, h, frame: new Frame { Stage = i % 2 });
+            lying[i] = Render($"FatZombie@Lying#{i}", pooled, q, dw, h, frame: new Frame { Stage = i % 2 }, after: Pooled(i % 2));
         }
 
         var jerk = lie.Clone();
@@ -171,9 +173,9 @@ internal static class Zombies
         var dead = new Frame { HeadMap = DeadEyes(FatHead), Stage = 3 };
         var dieLying = new[]
         {
-            Render("FatZombie@DieLying#0", pooled, jerk, dw, h, frame: new Frame { Stage = 1 }),
-            Render("FatZombie@DieLying#1", pooled, slump, dw, h, frame: new Frame { Stage = 2 }),
-            Render("FatZombie@DieLying#2", pooled, slump, dw, h, frame: dead),
+            Render("FatZombie@DieLying#0", pooled, jerk, dw, h, frame: new Frame { Stage = 1 }, after: Pooled(1f)),
+            Render("FatZombie@DieLying#1", pooled, slump, dw, h, frame: new Frame { Stage = 2 }, after: Pooled(2f)),
+            Render("FatZombie@DieLying#2", pooled, slump, dw, h, frame: dead, after: Pooled(3f)),
         };
 
         var kit = new Kit("FatZombie", UnitLook.BodyPath)
@@ -252,8 +254,16 @@ internal static class Zombies
     /// <summary>The fat one's bare belly bulging out under the vest, with the vest's torn hem over it.</summary>
     private static void Belly(Painter g, Pose p, Frame f)
     {
-        var c = Figure.OnBody(p, 4.5f, 3.5f);
-        g.Ellipse(c, 7f + (f.Stage == 1 ? 0.5f : 0f), 6.5f, f.Skin(Skin));
+        var c = Figure.OnBody(p, 3.5f, 3.5f);
+        g.Ellipse(c, 7f + (f.Stage == 1 ? 0.5f : 0f), 6f, f.Skin(Skin));
+
+        // The vest's torn front edge over the top of the belly, and its strap over the shoulder.
+        for (var k = 0; k < 8; k++)
+        {
+            g.Px(Figure.OnBody(p, 9.5f + ((k % 3) * 0.5f), 2f + k), k % 2 == 0 ? 'L' : 'D');
+        }
+
+        g.Capsule(Figure.OnBody(p, 14f, 1f), Figure.OnBody(p, 9f, 4f), 0.7f, 0.7f, new('W', 'L', 'D'));
         g.Px(Figure.OnBody(p, 3.5f, 5f), 'h');
         g.Px(Figure.OnBody(p, 6f, 8f), 'h');
         g.Px(Figure.OnBody(p, 2f, 7.5f), 'h');
@@ -284,18 +294,29 @@ internal static class Zombies
         g.Erase(Figure.OnBody(p, 1.5f, 5.2f));
     }
 
-    /// <summary>A flat pool of blood on the ground under the chest of a lying body.</summary>
-    public static void Pool(Painter g, Pose p, float rx, float ry)
+    /// <summary>
+    /// Blood pooled along the ground at a lying body, spreading out past it on both sides, and a trickle running
+    /// down its flank from the wound; <paramref name="spread"/> grows it a little.
+    /// </summary>
+    public static void Pool(Painter g, Pose p, float spread)
     {
-        var c = new Vector2((p.Hip.X + p.Chest.X) * 0.5f, 1f);
-        g.Ellipse(c, rx, ry, new('r', 'r', 'K'));
-        g.Ellipse(c + new Vector2(-rx * 0.3f, 0.5f), rx * 0.4f, ry * 0.4f, Shades.Flat('R'));
+        var c = new Vector2((p.Hip.X + p.Chest.X) * 0.5f, 0.5f);
+        var rx = 15f + spread;
+        g.Ellipse(c, rx, 1.5f, new('R', 'r', 'r'));
+        g.Ellipse(c + new Vector2(rx * 0.6f, 0f), 4f + spread, 1.2f, new('r', 'r', 'r'));
+        g.Capsule(c + new Vector2(-rx * 0.5f, 1f), c + new Vector2(-rx * 0.1f, 1f), 0.5f, 0.5f, Shades.Flat('R'));
+        var wound = Figure.OnBody(p, 6f, 6f);
+        for (var k = 0; k < 4; k++)
+        {
+            g.Px(wound + new Vector2(-1f + (k * 0.3f), -k * 1.6f), k == 0 ? 'R' : 'r');
+            g.Px(wound + new Vector2(-1f + (k * 0.3f), (-k * 1.6f) - 0.8f), 'R');
+        }
     }
 
     /// <summary>How a kind of zombie stands and walks: hip height, torso, lean, stride, reach, all in art pixels.</summary>
-    public sealed record Gait(float HipY, float Torso, float Lean, float Stride, Vector2 HeadAt, Vector2 ReachN, Vector2 ReachF, float HipX = 1.5f, float Lift = 1f);
+    public sealed record Gait(float HipY, float Torso, float Lean, float Stride, Vector2 HeadAt, Vector2 ReachN, Vector2 ReachF, float HipX = 1.5f, float Lift = 1f, float ArmSwing = 0f);
 
-    public static readonly Gait PlainGait = new(20.5f, 10.5f, -6.5f, 1f, new(-2.5f, 1.5f), new(-11.5f, -1f), new(-10.5f, 0.5f));
+    public static readonly Gait PlainGait = new(20.5f, 10.5f, -6.5f, 1f, new(-2.5f, 1.5f), new(-11.5f, -2.5f), new(-10f, 1.5f));
 
     /// <summary>
     /// The lurching walk, six frames: the near leg stamps forward in a high, jerky step while the far leg drags,
@@ -326,8 +347,8 @@ internal static class Zombies
             FootF = new Vector2(farX[i] * k.Stride, 2f + ((farY[i] - 2f) * k.Lift)),
             ToeN = nearToe[i],
             ToeF = farToe[i],
-            HandN = sh + k.ReachN + new Vector2(0f, sway[i]),
-            HandF = sh + k.ReachF - new Vector2(0f, sway[i]),
+            HandN = sh + k.ReachN + new Vector2(k.ArmSwing * MathF.Cos(i * MathF.Tau / 6f), sway[i]),
+            HandF = sh + k.ReachF - new Vector2(k.ArmSwing * MathF.Cos(i * MathF.Tau / 6f), sway[i]),
         };
     }
 
@@ -378,9 +399,9 @@ internal static class Zombies
             KneeF = new Vector2(hip.X - (fig.Thigh * 0.8f), 7f * s),
             ToeN = 80f,
             ToeF = 70f,
-            HandN = chest + new Vector2(-6f * s, -2.5f * s),
+            HandN = chest + new Vector2(-7f * s, -chest.Y + 1.5f),
+            ElbowN = chest + new Vector2(-2.5f * s, -chest.Y + 2f),
             HandF = chest + new Vector2(3f * s, 6f * s),
-            ElbowBendN = -1f,
         };
     }
 
@@ -426,7 +447,7 @@ internal static class Zombies
     }
 
     /// <summary>Paints one pose into a frame of its own, outlined.</summary>
-    public static Texture Render(string name, Figure fig, Pose pose, int w, int h, bool flash = false, Frame? frame = null)
+    public static Texture Render(string name, Figure fig, Pose pose, int w, int h, bool flash = false, Frame? frame = null, Action<Painter>? after = null)
     {
         var g = new Painter(w, h);
         fig.Draw(g, pose, frame ?? Frame.Plain);
@@ -435,6 +456,16 @@ internal static class Zombies
             g.Flash();
         }
 
-        return g.Finish(name);
+        var t = g.Finish(name);
+        if (after == null)
+        {
+            return t;
+        }
+
+        // Drawn over the outlined figure, unoutlined: blood lying flat on the road.
+        var g2 = new Painter(w, h);
+        g2.Blit(t);
+        after(g2);
+        return g2.Finish(name, outline: false);
     }
 }
