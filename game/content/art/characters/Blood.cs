@@ -33,29 +33,21 @@ internal static class Blood
             var seed = (uint)(variant * 7919 + 17);
             var spread = i switch { 0 => 0.25f, 1 => 0.55f, 2 => 0.8f, _ => 1f };
 
-            // The pool: one or two flat blobs, a darker rim, a wet highlight toward the lamp.
-            var (cx, rx, ry) = variant switch
-            {
-                0 => (1f, 11f, 2.6f),
-                1 => (4f, 13f, 2.2f),
-                _ => (-1f, 9f, 2.8f),
-            };
+            // The pool: a cluster of flat blobs, fresh red at first, darker as it settles, a wet glint toward the lamp.
+            var blobs = Blobs[variant];
+            var cx = blobs[0].X;
+            var rx = 12f;
             if (i > 0)
             {
-                g.Ellipse(new Vector2(cx, 2.5f), rx * spread, ry * MathF.Min(1f, spread + 0.2f), new('R', 'r', 'r'));
-                if (variant == 2)
+                var shades = i >= 3 ? new Shades('R', 'r', 'K') : new Shades('R', 'R', 'r');
+                foreach (var b in blobs)
                 {
-                    g.Ellipse(new Vector2(cx + 12f, 2.5f), 4f * spread, 1.6f * spread, new('R', 'r', 'r'));
+                    g.Ellipse(new Vector2(b.X * spread, 2f + b.Y), MathF.Max(1f, b.Z * spread), MathF.Max(0.8f, b.W * MathF.Min(1f, spread + 0.2f)), shades);
                 }
 
-                if (variant == 1)
+                if (i >= 2)
                 {
-                    g.Ellipse(new Vector2(cx + 9f, 2.2f), 8f * spread, 1.4f, new('r', 'r', 'r'));
-                }
-
-                if (i >= 3)
-                {
-                    g.Ellipse(new Vector2(cx - (rx * 0.3f), 3f), rx * 0.35f, 0.8f, Shades.Flat('R'));
+                    g.Capsule(new Vector2((blobs[0].X * spread) - 3f, 3f), new Vector2((blobs[0].X * spread) - 0.5f, 3f), 0.5f, 0.5f, Shades.Flat('R'));
                 }
             }
 
@@ -81,7 +73,7 @@ internal static class Blood
 
             if (i == 0)
             {
-                g.Ellipse(new Vector2(cx, 3f), 3f, 2f, new('R', 'R', 'r'));
+                g.Ellipse(new Vector2(cx, 2.5f), 3f, 2f, new('R', 'R', 'r'));
             }
 
             if (i >= 4)
@@ -96,6 +88,14 @@ internal static class Blood
 
         return frames;
     }
+
+    // Per splash: blobs as (x, y, rx, ry) in art pixels from the feet; the first is the main pool.
+    private static readonly Vector4[][] Blobs =
+    [
+        [new(0f, 0f, 7f, 2.2f), new(-6f, 0.3f, 4f, 1.6f), new(6f, -0.2f, 5f, 1.8f), new(11f, 0.2f, 2.5f, 1.1f)],
+        [new(1f, 0f, 5f, 2f), new(7f, 0f, 6f, 1.6f), new(14f, 0f, 4f, 1.2f), new(19f, 0.2f, 2f, 0.9f), new(-4f, 0.2f, 3f, 1.3f)],
+        [new(-3f, 0f, 6f, 2.4f), new(9f, 0f, 4f, 1.8f), new(-11f, 0.4f, 2.5f, 1.2f), new(3f, 0.3f, 3f, 1.4f)],
+    ];
 
     /// <summary>A small fixed sequence of numbers in [0, 1), so every build draws the same drops.</summary>
     private static float Next(ref uint state)

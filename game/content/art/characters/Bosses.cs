@@ -37,9 +37,9 @@ internal static class Bosses
 
     private static readonly Shades Iron = new('L', 'D', 'w');
 
-    public static readonly Zombies.Gait BruteGait = new(27f, 18f, -9f, 1.8f, new(-12.5f, 1f), new(-11f, -18f), new(-4f, -18f), HipX: 4f, Lift: 1.2f, ArmSwing: 3f);
+    public static readonly Zombies.Gait BruteGait = new(30f, 20f, -10f, 2f, new(-14.5f, 1f), new(-12f, -20f), new(-5f, -20f), HipX: 4f, Lift: 1.3f, ArmSwing: 3f);
 
-    public static readonly Zombies.Gait AbominationGait = new(21f, 15f, -5f, 1.4f, new(-11f, 0f), new(-17f, 1f), new(-15f, 5f), HipX: 3f, Lift: 0.8f);
+    public static readonly Zombies.Gait AbominationGait = new(23f, 18f, -5f, 1.5f, new(-12.5f, 0f), new(-19f, 1f), new(-17f, 5f), HipX: 3f, Lift: 0.9f);
 
     /// <summary>The brute: huge shoulders under an iron pauldron with spikes, a tiny head, fists like clubs, chains.</summary>
     public static UnitLook Brute(Particles fx)
@@ -56,20 +56,20 @@ internal static class Bosses
             Cuff = BruteSkin,
             Legs = new('P', 'p', 'K'),
             Shoes = new('w', 'K', 'k'),
-            Thigh = 13f,
-            Shin = 12f,
-            ThighR = 4.5f,
-            ShinR = 3.8f,
-            UpperArm = 12f,
-            Forearm = 11f,
-            UpperArmR = 5f,
-            ForearmR = 4.6f,
-            HandR = 6f,
-            HipR = 7f,
-            ChestR = 11.5f,
+            Thigh = 15f,
+            Shin = 14f,
+            ThighR = 5f,
+            ShinR = 4.2f,
+            UpperArm = 13f,
+            Forearm = 12f,
+            UpperArmR = 5.5f,
+            ForearmR = 5f,
+            HandR = 6.5f,
+            HipR = 8f,
+            ChestR = 13f,
             NeckR = 3.5f,
-            ShoeR = 2.8f,
-            ToeLength = 5f,
+            ShoeR = 3f,
+            ToeLength = 6f,
             HeelLength = 2f,
             Shoulder = new(-1f, -2f),
             OnTorso = BruteTorso,
@@ -95,17 +95,17 @@ internal static class Bosses
             Legs = Flesh,
             Shins = Pale,
             Shoes = new('D', 'w', 'K'),
-            Thigh = 9f,
-            Shin = 9f,
-            ThighR = 4.5f,
-            ShinR = 3.6f,
-            UpperArm = 10f,
-            Forearm = 10f,
-            UpperArmR = 2.8f,
-            ForearmR = 2.4f,
-            HandR = 2.6f,
-            HipR = 12f,
-            ChestR = 12.5f,
+            Thigh = 10f,
+            Shin = 10f,
+            ThighR = 5f,
+            ShinR = 4f,
+            UpperArm = 11f,
+            Forearm = 10.5f,
+            UpperArmR = 3f,
+            ForearmR = 2.6f,
+            HandR = 2.8f,
+            HipR = 13.5f,
+            ChestR = 14f,
             NeckR = 3f,
             ShoeR = 2.4f,
             ToeLength = 4f,
@@ -115,7 +115,7 @@ internal static class Bosses
             OnTorso = AbominationTorso,
             InFront = (g, p, f) => ExtraArms(g, p, f, back: false),
         };
-        return Boss("BossAbomination", fig, AbominationGait, w, h, dw, 1.35f, fx, 2.2f);
+        return Boss("BossAbomination", fig, AbominationGait, w, h, dw, 1.35f, fx, 2f);
     }
 
     private static UnitLook Boss(string kind, Figure fig, Zombies.Gait gait, int w, int h, int dw, float lyingScale, Particles fx, float hitHeight)
@@ -167,13 +167,13 @@ internal static class Bosses
     {
         var sh = p.Chest + Figure.Rotated(new Vector2(-1f, -2f), p);
         var hand = p.HandN;
-        var el = Pose.Joint(sh, hand, 12f, 11f, p.ElbowBendN);
+        var el = Pose.Joint(sh, hand, 13f, 12f, p.ElbowBendN);
         var dir = Vector2.Normalize(hand - el);
         var side = new Vector2(-dir.Y, dir.X);
         for (var k = 0; k < 3; k++)
         {
             var at = Vector2.Lerp(el, hand, 0.25f + (k * 0.2f));
-            g.Capsule(at + (side * 4.8f), at - (side * 4.8f) + (dir * 1.2f), 0.9f, 0.9f, Iron);
+            g.Capsule(at + (side * 5.2f), at - (side * 5.2f) + (dir * 1.2f), 0.9f, 0.9f, Iron);
         }
 
         var swing = (f.Stage % 3) - 1;
@@ -185,12 +185,12 @@ internal static class Bosses
         // Knuckles on the fist.
         for (var k = 0; k < 3; k++)
         {
-            g.Px(hand + (dir * 5f) + (side * (-2f + (k * 2f))), 'h');
+            g.Px(hand + (dir * 5.5f) + (side * (-2f + (k * 2f))), 'h');
         }
 
         g.BeginLayer();
         var pad = sh + Figure.Rotated(new Vector2(1f, 2.5f), p);
-        g.Ellipse(pad, 7.5f, 5.5f, Iron);
+        g.Ellipse(pad, 8.5f, 6f, Iron);
         for (var k = 0; k < 3; k++)
         {
             var root = pad + Figure.Rotated(new Vector2(-3.5f + (k * 3.5f), 3.5f), p);
@@ -205,8 +205,8 @@ internal static class Bosses
     /// <summary>A hump and a pale hanging belly, exposed ribs, pustules, stitches where arms were sewn on.</summary>
     private static void AbominationTorso(Painter g, Pose p, Frame f)
     {
-        g.Ellipse(Figure.OnBody(p, 17f, -7f), 9f, 8.5f, Flesh);
-        g.Ellipse(Figure.OnBody(p, 4f, 7.5f), 9.5f, 9f, new('L', 'D', 'w'));
+        g.Ellipse(Figure.OnBody(p, 19f, -8f), 10f, 9.5f, Flesh);
+        g.Ellipse(Figure.OnBody(p, 4f, 8.5f), 10.5f, 10f, new('L', 'D', 'w'));
         // The flank torn open: a dark wound with curved ribs across it.
         g.Ellipse(Figure.OnBody(p, 11f, -2.5f), 4.5f, 5.5f, new('R', 'r', 'K'));
         g.Ellipse(Figure.OnBody(p, 10.5f, -2f), 2.5f, 3.5f, new('K', 'K', 'k'));
@@ -241,9 +241,9 @@ internal static class Bosses
         var t = f.Stage * MathF.Tau / 6f;
         if (back)
         {
-            var s1 = Figure.OnBody(p, 19f, -3f);
-            Arm(g, s1, s1 + new Vector2(-13f + MathF.Sin(t), 12f + MathF.Cos(t)), 9f, 9f, 2.3f, Pale.Far, -1f);
-            var s2 = Figure.OnBody(p, 14f, -14f);
+            var s1 = Figure.OnBody(p, 21f, -4f);
+            Arm(g, s1, s1 + new Vector2(-14f + MathF.Sin(t), 14f + MathF.Cos(t)), 10f, 10f, 2.5f, Pale.Far, -1f);
+            var s2 = Figure.OnBody(p, 15f, -16f);
             Arm(g, s2, s2 + new Vector2(9f, 5f - (2f * MathF.Cos(t))), 7f, 6f, 1.8f, Zombies.Skin.Far, -1f);
             return;
         }

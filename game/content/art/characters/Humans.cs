@@ -148,10 +148,10 @@ internal static class Humans
     public static UnitLook Injured(Particles fx)
     {
         var human = Upright(InjuredHead);
-        human.Top = new('L', 'D', 'w');
-        human.Sleeve = new('L', 'D', 'w');
+        human.Top = new('b', 'n', 'K');
+        human.Sleeve = new('b', 'n', 'K');
         human.Cuff = Skin;
-        human.Legs = new('b', 'n', 'K');
+        human.Legs = new('T', 't', 'K');
         human.SkipFarArm = true;
         human.OnTorso = (g, p, f) =>
         {

@@ -83,12 +83,19 @@ internal sealed class Kit
     }
 
     /// <summary>
-    /// Cuts away empty space: rows above the figure, and columns on both sides alike, so that the middle of the
-    /// bottom edge (the pivot at the feet) stays where it was.
+    /// Cuts away empty columns of a wide frame (a body lying on the ground) on both sides alike, so that the middle
+    /// of the bottom edge (the pivot at the feet) stays where it was. Frames never get narrower than the first
+    /// frame of the kit, so every standing frame keeps the figure's one size.
     /// </summary>
-    private static Texture Trim(Texture t)
+    private Texture Trim(Texture t)
     {
-        int minX = t.Width, maxX = -1, minY = t.Height;
+        var minWidth = _clips[0].Frames[0].Width;
+        if (t.Width <= minWidth)
+        {
+            return t;
+        }
+
+        int minX = t.Width, maxX = -1;
         for (var y = 0; y < t.Height; y++)
         {
             for (var x = 0; x < t.Width; x++)
@@ -97,26 +104,23 @@ internal sealed class Kit
                 {
                     minX = Math.Min(minX, x);
                     maxX = Math.Max(maxX, x);
-                    minY = Math.Min(minY, y);
                 }
             }
         }
 
         var centre = t.Width / 2;
-        var half = maxX < 0 ? 1 : Math.Max(centre - minX, maxX + 1 - centre);
-        var top = maxX < 0 ? t.Height - 2 : minY;
+        var half = Math.Max(minWidth / 2, maxX < 0 ? 0 : Math.Max(centre - minX, maxX + 1 - centre));
         var x0 = centre - half;
-        if (x0 <= 0 && top == 0)
+        if (x0 <= 0)
         {
             return t;
         }
 
-        x0 = Math.Max(0, x0);
-        var w = Math.Min(t.Width - x0, half * 2);
-        var trimmed = new Texture(t.Name, w, t.Height - top);
-        for (var y = 0; y < trimmed.Height; y++)
+        var w = half * 2;
+        var trimmed = new Texture(t.Name, w, t.Height);
+        for (var y = 0; y < t.Height; y++)
         {
-            Array.Copy(t.Pixels, ((y + top) * t.Width) + x0, trimmed.Pixels, y * w, w);
+            Array.Copy(t.Pixels, (y * t.Width) + x0, trimmed.Pixels, y * w, w);
         }
 
         return trimmed;
