@@ -36,6 +36,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private long _frames;
     private Rectangle _letterbox;
     private bool _screenshotWanted;
+    private long _draws;
+    private long _lastReportFrame;
+    private long _lastReportDraws;
     private string? _screenshotPath;
 
     public DesktopGame(Settings settings, Log log, Storage storage)
@@ -113,6 +116,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _renderer.Draw(_world);
+        _draws++;
+        if (_settings.GetBool("Debug:Fps", false) && _frames - _lastReportFrame >= 600)
+        {
+            _log.Info($"{_frames - _lastReportFrame} steps and {_draws - _lastReportDraws} draws in the last {(_frames - _lastReportFrame) / 60} s of game time.");
+            _lastReportFrame = _frames;
+            _lastReportDraws = _draws;
+        }
+
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
