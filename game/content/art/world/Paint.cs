@@ -324,6 +324,35 @@ internal sealed class Paint
         }
     }
 
+    /// <summary>Puts a rectangle in shadow: every palette colour steps down to a darker one.</summary>
+    public void Darken(int x, int y, int w, int h)
+    {
+        for (var j = Math.Max(y, 0); j < Math.Min(y + h, H); j++)
+        {
+            for (var i = Math.Max(x, 0); i < Math.Min(x + w, W); i++)
+            {
+                var v = _px[(j * W) + i];
+                if (Darker.TryGetValue(v, out var d))
+                {
+                    _px[(j * W) + i] = d;
+                }
+            }
+        }
+    }
+
+    private static readonly Dictionary<uint, uint> Darker = BuildDarker();
+
+    private static Dictionary<uint, uint> BuildDarker()
+    {
+        var steps = new Dictionary<uint, uint>();
+        foreach (var pair in new[] { "WL", "LD", "Dw", "wK", "Kk", "rK", "tr", "Tt", "pK", "Pp", "nN", "bn", "Bb", "MN", "Nk", "yt", "Yy", "Rr", "hK", "gh", "Gg", "Ss", "st", "Oy", "Cb" })
+        {
+            steps[Lut[pair[0]]] = Lut[pair[1]];
+        }
+
+        return steps;
+    }
+
     /// <summary>Makes the whole painting transparent.</summary>
     public void Clear() => Array.Fill(_px, 0u);
 

@@ -33,16 +33,18 @@ internal enum Pane
 /// <summary>The building fronts: a reusable kit of walls, windows, shop fronts and signs, and the filler houses.</summary>
 internal sealed partial class StreetPainter
 {
+    // Night-dark materials: the street stays behind the figures that walk in front of it.
     private static readonly Wall[] Walls =
     [
-        new(WallKind.Brick, 'r', 'K', 'D'),
-        new(WallKind.Brick, 't', 'r', 'D'),
+        new(WallKind.Brick, 'r', 'K', 'w'),
         new(WallKind.Plaster, 'w', 'K', 'D'),
         new(WallKind.Siding, 'n', 'N', 'M'),
-        new(WallKind.Plaster, 'p', 'K', 'P'),
-        new(WallKind.Stone, 'D', 'w', 'L'),
+        new(WallKind.Plaster, 'p', 'K', 'w'),
+        new(WallKind.Stone, 'w', 'K', 'D'),
         new(WallKind.Brick, 'K', 'k', 'w'),
         new(WallKind.Siding, 'w', 'K', 'D'),
+        new(WallKind.Brick, 'p', 'K', 'r'),
+        new(WallKind.Plaster, 'M', 'N', 'n'),
     ];
 
     private static readonly string[] FillerShops =
@@ -114,7 +116,12 @@ internal sealed partial class StreetPainter
     {
         var wall = Walls[_rng.Range(0, Walls.Length)];
         var roll = _rng.Value;
-        var floors = roll < 0.15f ? 1 : roll < 0.45f ? 2 : roll < 0.8f ? 3 : 4;
+        var floors = roll < 0.25f ? 1 : roll < 0.6f ? 2 : roll < 0.85f ? 3 : 4;
+        if (floors <= 2 && _rng.Value < 0.6f)
+        {
+            BackBlock(x - _rng.Range(0, 20), w + _rng.Range(0, 30), floors + _rng.Range(1, 3));
+        }
+
         var top = Facade(x, w, floors, wall);
         Roof(x, w, top);
         UpperWindows(x, w, floors, wall, _rng.Range(0, 3));
@@ -126,6 +133,22 @@ internal sealed partial class StreetPainter
         var kind = (ShopFront)_rng.Range(0, 5);
         var name = FillerShops[_fillerShop++ % FillerShops.Length];
         GenericShop(x, w, wall, kind, kind == ShopFront.Entrance ? null : name);
+    }
+
+    /// <summary>A darker block set back behind a low house, its top floors seen over the roof.</summary>
+    private void BackBlock(int x, int w, int floors)
+    {
+        var top = GroundTop - ((floors - 1) * Floor) - 6;
+        _p.Rect(x, top, w, Base - top, 'N');
+        _p.HLine(x, x + w - 1, top, 'K');
+        for (var y = top + 8; y < Base - 20; y += 14)
+        {
+            for (var i = x + 4; i < x + w - 6; i += 10)
+            {
+                var roll = _rng.Value;
+                _p.Rect(i, y, 5, 7, roll < 0.025f ? 'y' : roll < 0.05f ? 'p' : 'K');
+            }
+        }
     }
 
     // ---------------------------------------------------------------- walls
@@ -283,7 +306,7 @@ internal sealed partial class StreetPainter
             {
                 var wx = x + margin + (c * pitch) + ((pitch - ww) / 2);
                 var roll = _rng.Value;
-                var pane = roll < 0.12f ? Pane.Lit : roll < 0.5f ? Pane.Dark : roll < 0.62f ? Pane.Broken : roll < 0.72f ? Pane.Boarded : roll < 0.86f ? Pane.Curtain : Pane.Blinds;
+                var pane = roll < 0.07f ? Pane.Lit : roll < 0.5f ? Pane.Dark : roll < 0.62f ? Pane.Broken : roll < 0.72f ? Pane.Boarded : roll < 0.86f ? Pane.Curtain : Pane.Blinds;
                 Window(wx, floorTop + 10, ww, 24, pane, wall);
             }
         }
@@ -477,7 +500,12 @@ internal sealed partial class StreetPainter
         _p.HLine(x, x + w - 1, y + 3, 'k');
         for (var j = y + 4; j < bottom; j++)
         {
-            _p.HLine(x, x + w - 1, j, (j - y) % 3 == 0 ? 'w' : (j - y) % 3 == 1 ? 'D' : 'w');
+            var band = (j - y) % 3;
+            _p.HLine(x, x + w - 1, j, band == 0 ? 'K' : 'w');
+            if (band == 1)
+            {
+                _p.Dither(x, j, w, 1, 'D', 8);
+            }
         }
 
         _p.HLine(x, x + w - 1, bottom - 1, 'k');

@@ -32,7 +32,7 @@ internal sealed partial class StreetPainter
         _p.Rect(0, roadTop, Width, FrontKerb - roadTop, 'w');
         _p.Dither(0, roadTop, Width, 6, 'K', 6);
         _p.Speckle(0, roadTop, Width, FrontKerb - roadTop, 'K', 0.07f, _rng);
-        _p.Speckle(0, roadTop, Width, FrontKerb - roadTop, 'D', 0.012f, _rng);
+        _p.Speckle(0, roadTop, Width, FrontKerb - roadTop, 'D', 0.005f, _rng);
 
         // Tram rails sunk in the road.
         foreach (var r in new[] { Rail, Rail + 5 })
@@ -145,7 +145,7 @@ internal sealed partial class StreetPainter
         }
 
         // Litter: paper, cans, leaves.
-        for (var i = 0; i < 260; i++)
+        for (var i = 0; i < 160; i++)
         {
             var x = _rng.Range(0, Width);
             var y = _rng.Range(Base + 1, Height - 20);
@@ -167,7 +167,7 @@ internal sealed partial class StreetPainter
         }
 
         // Puddles; those near a lamp catch its light.
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 14; i++)
         {
             var x = _rng.Range(20, Width - 20);
             var y = _rng.Range(roadTop + 6, FrontKerb - 6);
@@ -183,9 +183,9 @@ internal sealed partial class StreetPainter
 
     private void Puddle(int x, int y, int rx, int? lampX)
     {
-        _p.Ellipse(x, y, rx, 2, 'n');
+        _p.Ellipse(x, y, rx, 2, 'M');
         _p.HLine(x - rx + 2, x + rx - 2, y - 2, 'K');
-        _p.HLine(x - rx + 3, x - 2, y, 'M');
+        _p.HLine(x - rx + 3, x - 2, y, 'n');
         if (lampX is { } lx)
         {
             // The lamp's reflection: a warm streak in the water.
@@ -197,7 +197,7 @@ internal sealed partial class StreetPainter
         }
         else
         {
-            _p.Dot(x + (rx / 2), y, 'b');
+            _p.Dot(x + (rx / 2), y, 'w');
         }
     }
 

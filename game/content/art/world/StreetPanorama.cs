@@ -102,7 +102,7 @@ internal sealed partial class StreetPainter
             }
         }
 
-        Moon(Col(103.5f), Row(4.6f));
+        Moon(Col(102.2f), Row(3.55f));
     }
 
     private void Moon(int cx, int cy)
@@ -152,7 +152,7 @@ internal sealed partial class StreetPainter
             {
                 var wx = x + 2 + (_rng.Range(0, Math.Max(1, (w - 4) / 3)) * 3);
                 var wy = top + 4 + (_rng.Range(0, 8) * 4);
-                _p.Dot(wx, wy, _rng.Value < 0.3f ? 'y' : 'p');
+                _p.Dot(wx, wy, _rng.Value < 0.12f ? 'y' : 'K');
             }
 
             x += w + _rng.Range(-8, 4);

@@ -79,7 +79,11 @@ internal sealed partial class StreetPainter
             }
 
             var side = i % 2 == 0 ? 1f : -1f;
-            Car(Col(sorted[i] + (side * 8.6f)), _rng.Range(0, 3), _rng.Value < 0.5f);
+            var at = sorted[i] + (side * 8.6f);
+            if (!NearSpotCentre(sorted, at, 4f))
+            {
+                Car(Col(at), _rng.Range(0, 3), _rng.Value < 0.5f);
+            }
         }
     }
 
