@@ -229,7 +229,8 @@ internal static class LookoutPost
         }
 
         p.HLine(cabinL, cabinR, Cy - 3 + 20, 'r');
-        p.Dither(cabinL, cabinTop, cabinR - cabinL + 1, 5, 'r', 8);
+        p.Rect(cabinL, cabinTop, cabinR - cabinL + 1, 2, 'r');
+        p.HLine(cabinL, cabinR, cabinTop + 2, 'K');
         for (var x = cabinL + 2; x < cabinR; x += 8)
         {
             p.Dot(x, cabinTop + 3, 'k');
@@ -269,12 +270,12 @@ internal static class LookoutPost
             var r = cabinR + 3 - inset;
             for (var x = l; x <= r; x++)
             {
-                p.Dot(x, roofTop + j, (x % 3) == 0 ? 'w' : 'D');
+                p.Dot(x, roofTop + j, (x % 3) == 0 ? 'K' : j < 3 ? 'D' : 'w');
             }
         }
 
         p.HLine(cabinL + 3, cabinR - 3, roofTop, 'k');
-        p.Dither(cabinL - 3, roofTop + 2, cabinR - cabinL + 7, 5, 't', 3);
+        p.HLine(cabinL - 2, cabinR + 2, roofTop + 6, 'L');
         p.HLine(cabinL - 3, cabinR + 3, roofTop + 7, 'k');
         p.Line(cabinL - 3, roofTop + 7, cabinL + 3, roofTop, 'k');
         p.Line(cabinR + 3, roofTop + 7, cabinR - 3, roofTop, 'k');
@@ -426,9 +427,15 @@ internal static class LookoutPost
             }
         }
 
-        for (var x = left + 24; x < right - 20; x += 5)
+        // Barbed wire strung low between the bags.
+        for (var x = left + 22; x < right - 20; x++)
         {
-            p.Ring(x, foot - 4, 3, 3, 'D');
+            p.Dot(x, foot - 5 + ((x / 2) % 2), 'D');
+            if (x % 4 == 0)
+            {
+                p.Dot(x, foot - 7, 'D');
+                p.Dot(x, foot - 3, 'D');
+            }
         }
     }
 
@@ -500,9 +507,18 @@ internal static class LookoutPost
 
         p.HLine(ox + 13, ox + 27, oy + 9, 'k');
         p.HLine(ox + 14, ox + 26, oy + 10, 'B');
-        p.Dither(ox + 14, oy + 16, 13, 14, 'n', 8);
-        p.VLine(ox + 20, oy + 12, oy + 29, 'n');
-        p.Dot(ox + 21, oy + 14, 'L');
-        p.Dot(ox + 21, oy + 18, 'L');
+        p.HLine(ox + 13, ox + 18, oy + 11, 'B');
+        // The far side of the body in shadow, a seam down the front, a patch pocket.
+        for (var j = 12; j < 30; j++)
+        {
+            var r = ox + 27 + Math.Min((j - 9) / 2, 2);
+            p.HLine(r - 4, r - 1, oy + j, 'n');
+        }
+
+        p.VLine(ox + 19, oy + 12, oy + 29, 'n');
+        p.Dot(ox + 20, oy + 14, 'L');
+        p.Dot(ox + 20, oy + 18, 'L');
+        p.Rect(ox + 13, oy + 19, 4, 3, 'n');
+        p.HLine(ox + 13, ox + 16, oy + 19, 'k');
     }
 }

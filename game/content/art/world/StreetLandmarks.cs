@@ -880,7 +880,7 @@ internal sealed partial class StreetPainter
 
         // The blade sign.
         var bx = x + w - 20;
-        var by = GroundTop - 58;
+        var by = GroundTop - 57;
         _p.Panel(bx, by, 16, 60, 'n', 'k');
         _p.Box(bx + 1, by + 1, 14, 58, 'b');
         var word = "HOTEL";

@@ -148,7 +148,7 @@ internal sealed partial class StreetPainter
         for (var u = 6f; u < Width / (float)Ppu; u += _rng.Range(22f, 30f))
         {
             var at = u;
-            while (NearSpotCentre(sorted, at, 2f))
+            while (NearSpotCentre(sorted, at, 3f))
             {
                 at += 1.5f;
             }
