@@ -353,9 +353,6 @@ internal sealed class Paint
         return steps;
     }
 
-    /// <summary>Makes the whole painting transparent.</summary>
-    public void Clear() => Array.Fill(_px, 0u);
-
     /// <summary>Writes text in the sign letters; returns its width in pixels.</summary>
     public int Text(string text, int x, int y, char c, int scale = 1)
     {

@@ -105,7 +105,7 @@ internal sealed partial class StreetPainter
             }
             else
             {
-                Filler(x, w);
+                Lot(x, w);
             }
 
             x += w;
@@ -133,6 +133,16 @@ internal sealed partial class StreetPainter
         var kind = (ShopFront)_rng.Range(0, 5);
         var name = FillerShops[_fillerShop++ % FillerShops.Length];
         GenericShop(x, w, wall, kind, kind == ShopFront.Entrance ? null : name);
+        if (kind != ShopFront.Entrance && _rng.Value < 0.3f)
+        {
+            var (a, b) = new[] { ('n', 'w'), ('r', 'K'), ('p', 'K'), ('b', 'n'), ('h', 'K') }[_rng.Range(0, 5)];
+            Awning(x + 4, w - 8, GroundTop + 15, a, b);
+        }
+
+        if (floors >= 2 && _rng.Value < 0.3f)
+        {
+            BladeSign(x + w - 12, GroundTop - 40, BladeWords[_rng.Range(0, BladeWords.Length)]);
+        }
     }
 
     /// <summary>A darker block set back behind a low house, its top floors seen over the roof.</summary>

@@ -190,10 +190,8 @@ internal sealed partial class StreetPainter
         {
             // The lamp's reflection: a warm streak in the water.
             var sx = Math.Clamp(lx, x - rx + 2, x + rx - 2);
-            _p.VLine(sx, y - 1, y + 1, 'y');
+            _p.VLine(sx, y - 1, y + 2, 'y');
             _p.Dot(sx, y, 'Y');
-            _p.Dot(sx - 1, y, 'y');
-            _p.Dot(sx + 1, y, 'y');
         }
         else
         {

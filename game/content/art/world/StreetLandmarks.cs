@@ -713,7 +713,7 @@ internal sealed partial class StreetPainter
     private void Apartments(int x, int w)
     {
         var wall = new Wall(WallKind.Brick, 'r', 'K', 'w');
-        var top = Facade(x, w, 4, wall);
+        Facade(x, w, 4, wall);
         UpperWindows(x, w, 4, wall, 0);
         FireEscape(x + 6, 4);
         FireEscape(x + w - 36, 4);
@@ -761,7 +761,6 @@ internal sealed partial class StreetPainter
         Window(sx, sy, 14, 24, Pane.Lit, wall);
         _p.Map(sx + 4, sy + 6, [".kk.", "kkkk", ".kk.", "kkkk", "kkkk", "kkkk"]);
         _p.Map(x + 6, Base - 16, ["..kkkkkkkkk..", ".kwwDwwwDwwk.", "kwDwwwDwwwDwk", "kkkkkkkkkkkkk"]);
-        _ = top;
     }
 
     // ---------------------------------------------------------------- wave 9: the diner
