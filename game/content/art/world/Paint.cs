@@ -204,6 +204,24 @@ internal sealed class Paint
         }
     }
 
+    /// <summary>An ordered dither of a colour over a disc, for soft glows.</summary>
+    public void DitherDisc(int cx, int cy, int r, char c, int level)
+    {
+        var v = Of(c);
+        for (var j = Math.Max(cy - r, 0); j <= Math.Min(cy + r, H - 1); j++)
+        {
+            for (var i = Math.Max(cx - r, 0); i <= Math.Min(cx + r, W - 1); i++)
+            {
+                var dx = i - cx;
+                var dy = j - cy;
+                if ((dx * dx) + (dy * dy) <= r * r && Bayer[((j & 3) << 2) | (i & 3)] < level)
+                {
+                    _px[(j * W) + i] = v;
+                }
+            }
+        }
+    }
+
     /// <summary>Random single pixels of a colour over a rectangle, only where one of the given colours is.</summary>
     public void Speckle(int x, int y, int w, int h, char c, float density, GameRandom rng, string? onlyOver = null)
     {

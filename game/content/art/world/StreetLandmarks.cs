@@ -453,7 +453,7 @@ internal sealed partial class StreetPainter
         Door(x + w - 31, fy + 2, 26, Base - fy - 2, 'r');
 
         // The pretzel sign on a bracket.
-        var hx = x + 14;
+        var hx = x + w - 22;
         var hy = GroundTop - 30;
         _p.HLine(hx - 8, hx + 10, hy, 'k');
         _p.Line(hx - 8, hy + 8, hx - 2, hy, 'k');
@@ -576,7 +576,7 @@ internal sealed partial class StreetPainter
         Door(kx + 31, fy + 2, 18, Base - fy - 2, 'D');
 
         // The canopy over the pumps, one tube still burning.
-        var cl = cx - 62;
+        var cl = cx - 54;
         var cr = cx + 42;
         var cy = GroundTop - 8;
         foreach (var px in new[] { cl + 10, cr - 16 })
@@ -611,7 +611,7 @@ internal sealed partial class StreetPainter
         }
 
         // The price pylon at the road.
-        var sx = cx - 86;
+        var sx = cx - 78;
         _p.Rect(sx + 7, GroundTop - 14, 4, Base - GroundTop + 18, 'K');
         _p.VLine(sx + 7, GroundTop - 14, Base + 3, 'k');
         _p.Panel(sx, GroundTop - 56, 18, 44, 'n', 'k');
@@ -1017,7 +1017,7 @@ internal sealed partial class StreetPainter
         c.Rect(55, 16, 3, 14, 'L');
         c.VLine(58, 16, 29, 'k');
         c.OutlineShapes(0, 0, c.W, c.H, 'k');
-        _p.Stamp(c, centre - 39, Base + 2 - foot, true);
+        _p.Stamp(c, centre - 39, Base + 2 - foot);
     }
 
     // ---------------------------------------------------------------- wave 12: the fire station

@@ -107,8 +107,8 @@ internal sealed partial class StreetPainter
 
     private void Moon(int cx, int cy)
     {
-        _p.Ellipse(cx, cy, 16, 16, 'M');
-        _p.Dither(cx - 20, cy - 20, 41, 41, 'M', 6);
+        _p.DitherDisc(cx, cy, 21, 'M', 4);
+        _p.DitherDisc(cx, cy, 16, 'M', 10);
         _p.Ellipse(cx, cy, 11, 11, 'L');
         _p.Ellipse(cx + 1, cy - 1, 10, 10, 'W');
         // The shadowed crescent side and a few seas.

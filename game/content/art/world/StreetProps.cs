@@ -6,6 +6,9 @@ internal sealed partial class StreetPainter
     /// <summary>The row of a lamp pole's foot, on the back pavement.</summary>
     private const int LampFoot = Base + 4;
 
+    /// <summary>Where each battle spot's own lamp stands, from the spot, in world units.</summary>
+    private static readonly float?[] SpotLamps = [-3f, -3f, -3f, -3f, -3f, -3.2f, null, -3f, -3f, 3f, -3f, -3f, -3f, 3f, null];
+
     private void Props()
     {
         var sorted = (float[])SpotsU.Clone();
@@ -44,12 +47,19 @@ internal sealed partial class StreetPainter
             }
         }
 
-        // A lit lamp by every battle spot, and more where the gaps are long; some are dead.
+        // A lit lamp by every battle spot, clear of its landmark's signs (the gas station and the checkpoint
+        // bring their own lights), and more where the gaps are long; some are dead.
         var lamps = new List<(float U, bool Lit, bool Right)>();
+        for (var i = 0; i < SpotsU.Length; i++)
+        {
+            if (SpotLamps[i] is { } offset)
+            {
+                lamps.Add((SpotsU[i] + offset, true, offset < 0f));
+            }
+        }
+
         for (var i = 0; i < sorted.Length; i++)
         {
-            var side = i % 2 == 0 ? -1f : 1f;
-            lamps.Add((sorted[i] + (side * 3f), true, side < 0));
             if (i + 1 < sorted.Length)
             {
                 var gap = sorted[i + 1] - sorted[i];
