@@ -1256,7 +1256,7 @@ internal sealed partial class StreetPainter
         var deck = GroundTop - 30;
         var left = x - 30;
         _p.Darken(left, deck + 18, Width - left, Base - deck - 18);
-        _p.Darken(left, deck + 18, Width - left, 30);
+        _p.Darken(left, deck + 18, Width - left, Base - deck - 18);
 
         // Piers.
         foreach (var px in new[] { cx - 72, cx + 48 })
@@ -1267,8 +1267,8 @@ internal sealed partial class StreetPainter
             _p.HLine(px - 2, px + 27, deck + 18, 'D');
         }
 
-        _p.Text("TURN", cx - 69, Base - 44, 'r');
-        _p.Text("BACK", cx - 69, Base - 36, 'r');
+        _p.Text("TURN", cx - 69, Base - 44, 'R');
+        _p.Text("BACK", cx - 69, Base - 36, 'R');
 
         // The girder deck with a truss above it, running off the end of the street.
         _p.Rect(left, deck, Width - left, 18, 'K');
