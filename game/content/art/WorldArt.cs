@@ -52,43 +52,17 @@ public sealed class WorldArt
     /// <summary>The window objects' positions: index 0 the left window, index 1 the right one.</summary>
     public required Vector3[] WindowPositions { get; init; }
 
-    public static WorldArt Build() => PlaceholderWorld.Build();
-}
-
-internal static class PlaceholderWorld
-{
     public static WorldArt Build()
     {
-        var spots = new Vector3[12];
-        for (var i = 0; i < spots.Length; i++)
-        {
-            spots[i] = new Vector3(i * 12f, 0f, 0f);
-        }
-
-        var panorama = Placeholder.Box("Street", 2400, 300, 'M', new Vector2(0.95f, 0.5f));
-        var frame = Placeholder.Box("WindowFrame", 56, 90, 'T', new Vector2(0.5f, 0.5f));
-        var citizen = Placeholder.Box("WindowCitizen", 20, 24, 'B', new Vector2(0.5f, 0.5f));
-        var f = WindowLook.FramePath;
-        var c = WindowLook.CitizenPath;
-        AnimationClip Clip(string name, float length, bool loop, bool citizenVisible) =>
-            Placeholder.Still(name, frame, f, length, loop).WithSprites(new SpriteTrack(c, [new SpriteKey(0, citizen)]))
-                .WithTrack(c, AnimatedProperty.Active, new Keyframe(0, citizenVisible ? 1 : 0));
-        var anim = new AnimatorController("Window")
-            .State("Closed", Clip("Closed", 0.5f, true, false))
-            .State("Opening", Clip("Opening", 0.3f, false, true), next: "OpenIdle")
-            .State("OpenIdle", Clip("OpenIdle", 0.5f, true, true))
-            .State("Fire", Clip("Fire", 0.25f, false, true).WithEndEvent("OnFireComplete"), next: "OpenIdle")
-            .State("Closing", Clip("Closing", 0.3f, false, false), next: "Closed")
-            .Trigger("Open", "Opening", "Closed")
-            .Trigger("Fire", "Fire", "OpenIdle")
-            .Trigger("Close", "Closing", "OpenIdle", "Fire");
+        var (panorama, spots, lamps) = StreetPainter.Build();
+        var window = LookoutPost.Build();
         return new WorldArt
         {
             StreetPanorama = panorama,
             BattleSpots = spots,
-            LampPositions = [new Vector2(-4f, 2f), new Vector2(4f, 2f)],
-            Window = new WindowLook { Animations = anim, Portrait = frame, MuzzleOffset = new Vector2(-0.6f, 0.1f), LabelOffset = new Vector2(0f, -1.6f) },
-            WindowPositions = [new Vector3(-5.5f, 1.2f, 0f), new Vector3(5.5f, 1.2f, 0f)],
+            LampPositions = lamps,
+            Window = window,
+            WindowPositions = [new Vector3(-LookoutPost.StandX, LookoutPost.HatchY, 0f), new Vector3(LookoutPost.StandX, LookoutPost.HatchY, 0f)],
         };
     }
 }
