@@ -30,7 +30,8 @@ public sealed class UiPreview : IPreview
         ], scale: 4, perRow: 5);
         output.SaveSheet("ui-hud-bars", [hud.GaugeFrame, hud.GaugeFill, hud.GaugeFullFill, hud.GaugeImmediateFill, hud.WarningSign, hud.WaveBanner], scale: 4, perRow: 2);
         output.SaveSheet("ui-bullet", ClipFrames(hud.BulletAnimations), scale: 10, perRow: 12);
-        output.SaveSheet("ui-cards", [art.Cards.CardFrame, art.Cards.BothUpgradeButton, .. art.Cards.Pictures], scale: 4, perRow: 6);
+        output.SaveSheet("ui-card-plates", [art.Cards.CardFrame, art.Cards.BothUpgradeButton], scale: 4, perRow: 2);
+        output.SaveSheet("ui-card-pictures", art.Cards.Pictures, scale: 6, perRow: 5);
         var r = art.Results;
         output.SaveSheet("ui-results", [r.CoverPanel, r.ReachBarBack, r.ReachBarFill, r.CurrentHead, r.LastHead, r.NewBestLabel, r.RestartIcon], scale: 4, perRow: 4);
         output.SaveSheet("ui-small-icons", [r.RestartIcon, r.CurrentHead, r.LastHead, hud.VideoIcon, hud.Bullet, hud.BulletEmpty], scale: 10, perRow: 6);
@@ -167,7 +168,7 @@ public sealed class UiPreview : IPreview
         m.Sprite(r.LastHead, 340 + (int)(0.8f * 588) - 18, 150, S);
         m.Sprite(r.CurrentHead, 340 + 588 - 18, 150, S);
         m.Sprite(r.NewBestLabel, 640 - (r.NewBestLabel.Rect.Width * S / 2), 214, S);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 7; i++)
         {
             var y = 290 + (i * 42);
             if (i == 3)
@@ -181,12 +182,12 @@ public sealed class UiPreview : IPreview
             m.TextBar(860, y + 6, 100, 22);
         }
 
-        m.Sliced(art.Hud.ButtonPlate, 360, 620, 250, 54, S);
-        m.Sprite(r.RestartIcon, 378, 623, S);
-        m.TextBar(440, 636, 140, 20);
-        m.Sliced(art.Cards.BothUpgradeButton, 660, 618, 260, 58, S);
-        m.Sprite(art.Hud.VideoIcon, 676, 629, S);
-        m.TextBar(740, 636, 160, 20);
+        m.Sliced(art.Hud.ButtonPlate, 360, 590, 250, 66, S);
+        m.Sprite(r.RestartIcon, 376, 592, S);
+        m.TextBar(440, 610, 140, 20);
+        m.Sliced(art.Cards.BothUpgradeButton, 660, 590, 260, 66, S);
+        m.Sprite(art.Hud.VideoIcon, 676, 600, S);
+        m.TextBar(740, 610, 160, 20);
         return m.Texture;
     }
 

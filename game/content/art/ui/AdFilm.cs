@@ -67,8 +67,9 @@ internal static class AdFilm
             p.Set(114, y, streak);
         }
 
-        p.Disc(111f, 19f, 9f, Ink.Of('Y', 0.25f));
         Can(p, 111f, 14f, 4.5f, 12f, 0.2f, false);
+        HudPictures.Spark(p, 101, 18, 'Y', 'W');
+        HudPictures.Spark(p, 121, 12, 'Y', 'W');
     }
 
     private static void Spin(Paint p, float phase, bool blur)
@@ -419,11 +420,9 @@ internal static class AdFilm
         {
             for (var i = 0; i < 5; i++)
             {
-                var x = (int)(bx - 6f + ((i % 3) * 5f));
-                var y = (int)((h * 0.35f) + ((i / 3) * 5f) + ((i % 2) * 2f));
-                l.Rect(x - 1, y - 1, 6, 5, 'k');
-                l.Rect(x, y, 4, 3, 't');
-                l.HLine(x + 1, x + 2, y, 'T');
+                var x = (int)(bx - 10f + ((i % 3) * 7f) + ((i / 3) * 3f));
+                var y = (int)((h * 0.38f) + ((i / 3) * 5f) + ((i % 2) * 1f));
+                l.Map(x - 1, y - 1, i % 2 == 0 ? BeanMap : BeanMap2);
             }
 
             HudPictures.Spark(l, (int)bx, (int)(h * 0.2f), 'Y', 'W');

@@ -151,7 +151,7 @@ internal static class CardPictures
         l.Set(x + 1, y, 'Y');
     }
 
-    private static readonly string[] ShellMap =
+    private static readonly string[] HudShell =
     [
         "..kkkk..",
         ".kRrRrk.",
@@ -160,11 +160,15 @@ internal static class CardPictures
         "kRSRRRrk",
         "kRSRRRrk",
         "kRSRRRrk",
+        "kRSRRRrk",
         "kRRRRRrk",
+        "kRRRRrrk",
         "kkkkkkkk",
         "kYWYYyyk",
-        "kYYyyyTk",
+        "kYYYyyTk",
+        "kyyyyTTk",
         "kkkkkkkk",
+        ".kkkkkk.",
     ];
 
     /// <summary>A fuller magazine: the magazine, a spare shell and a plus.</summary>
@@ -172,7 +176,7 @@ internal static class CardPictures
     {
         var p = new Paint("Card2", Size, Size);
         Part(p, l => Magazine(l, 7, 8, 16, 36));
-        p.Map(27, 31, ShellMap);
+        p.Map(30, 28, HudShell);
         Part(p, l =>
         {
             l.Rect(32, 6, 4, 16, 'Y');
@@ -252,13 +256,15 @@ internal static class CardPictures
     {
         Part(p, l =>
         {
-            l.Rect(x0, y - 1, 11, 5, 'T');
-            l.HLine(x0, x0 + 10, y - 1, 'S');
-            l.Rect(x0 + 2, y + 3, 4, 3, 't');
-            l.Rect(x0 + 11, y - 1, x1 - x0 - 11, 3, 'D');
-            l.HLine(x0 + 11, x1 - 1, y - 1, 'L');
-            l.Rect(x1 - 3, y - 3, 2, 2, 'D');
-            l.Rect(x0 + 13, y + 2, 8, 2, 'w');
+            // A sloping wooden stock, the steel receiver and a long barrel.
+            l.Poly('T', x0, y - 1, x0 + 12, y - 1, x0 + 12, y + 3, x0 + 5, y + 3, x0, y + 6);
+            l.HLine(x0, x0 + 11, y - 1, 'S');
+            l.Poly('t', x0, y + 4, x0 + 5, y + 3, x0 + 12, y + 3, x0 + 12, y + 4, x0 + 3, y + 5);
+            l.Rect(x0 + 12, y - 1, 8, 4, 'D');
+            l.Rect(x0 + 14, y + 3, 3, 4, 'w');
+            l.Rect(x0 + 20, y, x1 - x0 - 20, 2, 'D');
+            l.HLine(x0 + 12, x1 - 1, y - 1, 'L');
+            l.Rect(x1 - 3, y - 2, 2, 1, 'D');
         });
     }
 
@@ -266,7 +272,7 @@ internal static class CardPictures
     {
         var p = new Paint("Card4", Size, Size);
         Window(p, 3, 7, 26, 32, true);
-        Rifle(p, 12, 38, 27);
+        Rifle(p, 8, 38, 27);
         Part(p, l => Burst(l, 41.5f, 27.5f, 7.5f, 3.5f, 8, 'O'));
         Part(p, l =>
         {
@@ -322,7 +328,6 @@ internal static class CardPictures
             l.Poly('R', 5.2f, 20f, 42.8f, 20f, 24f, 42f);
             l.Poly('r', 42.8f, 20f, 24f, 42f, 24f, 36f, 38f, 22f);
             l.Arc(32.5f, 16.5f, 10.6f, 8.6f, 330f, 60f, 'r');
-            l.Arc(15.5f, 16.5f, 10.6f, 8f, 190f, 250f, 'O');
             l.Rect(10, 10, 3, 2, 'S');
             l.Set(9, 12, 'S');
         });
@@ -341,7 +346,7 @@ internal static class CardPictures
     {
         var p = new Paint("Card7", Size, Size);
         Window(p, 3, 4, 26, 30, true);
-        Rifle(p, 12, 40, 22);
+        Rifle(p, 8, 40, 22);
         // A fast-forward mark under the muzzle.
         Part(p, l =>
         {

@@ -93,11 +93,13 @@ internal static class HudPictures
         switch (step)
         {
             case 0:
-                p.Map(0, -3, ShellMap);
-                p.Rect(1, 12, 6, 2, 'Y');
-                p.Rect(2, 13, 4, 2, 'W');
+                // Kicked up out of its slot, a flash at the base.
+                p.Map(0, -2, ShellMap);
                 p.Set(0, 14, 'Y');
                 p.Set(7, 14, 'Y');
+                p.Set(1, 15, 'W');
+                p.Set(6, 15, 'W');
+                p.Rect(3, 14, 2, 2, 'Y');
                 break;
             case 1:
                 using (var tilt = TiltedShell(4f, 6f, 40f, 7f, 3.2f))
@@ -146,16 +148,12 @@ internal static class HudPictures
         return layer;
     }
 
+    /// <summary>A small round cloud of smoke, 4 × 3, top-left at (x, y).</summary>
     private static void Puff(Paint p, int x, int y, float alpha)
     {
         var c = Ink.Of('L', alpha);
-        p.Set(x, y, c);
-        p.Set(x + 1, y, c);
-        p.Set(x - 1, y + 1, c);
-        p.Set(x, y + 1, c);
-        p.Set(x + 1, y + 1, c);
-        p.Set(x + 2, y + 1, c);
-        p.Set(x, y + 2, c);
+        p.Rect(x + 1, y, 2, 3, c);
+        p.Rect(x, y + 1, 4, 1, c);
     }
 
     // ---- round controls ----
@@ -480,8 +478,8 @@ internal static class HudPictures
         {
             using var t = Paint.Layer(w, h);
             t.Poly('n', 0f, 9f, 18f, 9f, 18f, 30f, 0f, 30f, 6f, 19.5f);
-            t.Poly('b', 0f, 9f, 18f, 9f, 18f, 12f, 4.3f, 12f);
-            t.Poly('k', 12f, 26f, 18f, 26f, 18f, 31f);
+            t.Poly('b', 0f, 9f, 18f, 9f, 18f, 11f, 2.2f, 11f);
+            t.Poly('K', 11f, 26f, 18f, 26f, 18f, 30f);
             t.Outline();
             p.Blit(0, 0, t, 1f, mirror);
         }

@@ -6,30 +6,32 @@ namespace StreetHoldout.Game.Content.Art.Ui;
 /// <summary>The palette's colours by character, looked up once into a table.</summary>
 internal static class Ink
 {
-    private static readonly uint[] Table = MakeTable();
+    private static readonly uint[] Table = new uint[128];
+    private static readonly bool[] Known = MakeTable();
 
-    public static uint Of(char c) => c < Table.Length ? Table[c] : throw new KeyNotFoundException($"The palette has no colour for '{c}'.");
+    public static uint Of(char c) => c < Known.Length && Known[c] ? Table[c] : throw new KeyNotFoundException($"The palette has no colour for '{c}'.");
 
     /// <summary>A palette colour at a translucency, alpha from 0 to 1.</summary>
     public static uint Of(char c, float alpha) => (Of(c) & 0x00FFFFFFu) | ((uint)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255) << 24);
 
     public static uint Outline => Of('k');
 
-    private static uint[] MakeTable()
+    private static bool[] MakeTable()
     {
-        var t = new uint[128];
+        var known = new bool[Table.Length];
         foreach (var key in ArtPalette.Colors.Keys)
         {
-            t[key] = ArtPalette.Colors[key];
+            Table[key] = ArtPalette.Colors[key];
+            known[key] = true;
         }
 
-        return t;
+        return known;
     }
 }
 
 /// <summary>
 /// A drawing surface for the UI pictures: shapes measured on pixel centres (a disc of radius 3.5 centred on
-/// (4, 4) covers pixels 0 to 7), polygons, palette maps, text and an outline pass. Everything outside is clipped;
+/// (4, 4) reaches from pixel 0 to pixel 7 across), polygons, palette maps, text and an outline pass. Everything outside is clipped;
 /// translucent colours blend over what is there.
 /// </summary>
 internal sealed class Paint : IDisposable
@@ -146,18 +148,6 @@ internal sealed class Paint : IDisposable
     }
 
     public void Set(int x, int y, char c) => Set(x, y, Ink.Of(c));
-
-    /// <summary>Writes a pixel as it is, translucent or not (for cut-outs and translucent pictures).</summary>
-    public void Put(int x, int y, uint c)
-    {
-        if (x >= 0 && y >= 0 && x < Width && y < Height)
-        {
-            Touch(x, y);
-            _px[(y * Width) + x] = c;
-        }
-    }
-
-    public void Erase(int x, int y) => Put(x, y, 0u);
 
     /// <summary>Sets a pixel only where something is already drawn (shading inside a shape).</summary>
     public void Tint(int x, int y, char c)
@@ -504,20 +494,6 @@ internal sealed class Paint : IDisposable
         _maxY = y1;
     }
 
-    /// <summary>Replaces one palette colour by another wherever it is drawn.</summary>
-    public void Swap(char from, char to)
-    {
-        var a = Ink.Of(from);
-        var b = Ink.Of(to);
-        for (var i = 0; i < _px.Length; i++)
-        {
-            if (_px[i] == a)
-            {
-                _px[i] = b;
-            }
-        }
-    }
-
     /// <summary>Alternating wedges round a centre, turned by some degrees, out to a radius (the whole picture by default).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Wedges(float cx, float cy, float turnDeg, float wedgeDeg, char a, char b, float radius = float.MaxValue)
@@ -541,16 +517,6 @@ internal sealed class Paint : IDisposable
                 var ang = (MathF.Atan2(dy, dx) * (180f / MathF.PI)) + 360f + turnDeg;
                 _px[(y * Width) + x] = (int)(ang / wedgeDeg) % 2 == 0 ? ca : cb;
             }
-        }
-    }
-
-    /// <summary>Multiplies every pixel's alpha (for fading frames).</summary>
-    public void Fade(float alpha)
-    {
-        for (var i = 0; i < _px.Length; i++)
-        {
-            var a = _px[i] >> 24;
-            _px[i] = (_px[i] & 0x00FFFFFFu) | ((uint)(a * alpha) << 24);
         }
     }
 

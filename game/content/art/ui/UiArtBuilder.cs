@@ -1,15 +1,27 @@
+using System.Threading.Tasks;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>Draws every UI picture, packs them into sheets and fills the art catalog.</summary>
 internal static class UiArtBuilder
 {
-    public static UiArt Build() => new()
+    /// <summary>
+    /// Pictures are drawn side by side on the thread pool (each drawing is self-contained and scratch layers are
+    /// per thread); the commercial's frames, the bulk of the work, are split among them. Sheets are packed after.
+    /// </summary>
+    public static UiArt Build()
     {
-        Hud = BuildHud(),
-        Cards = BuildCards(),
-        Results = BuildResults(),
-        AdFilm = BuildAdFilm(),
-    };
+        var frames = new Texture[AdFilm.FrameCount];
+        HudArt? hud = null;
+        CardArt? cards = null;
+        ResultsArt? results = null;
+        Parallel.Invoke(
+            () => Parallel.For(0, frames.Length, i => frames[i] = AdFilm.Frame(i)),
+            () => hud = BuildHud(),
+            () => cards = BuildCards(),
+            () => results = BuildResults());
+        return new UiArt { Hud = hud!, Cards = cards!, Results = results!, AdFilm = BuildAdFilm(frames) };
+    }
 
     private static HudArt BuildHud()
     {
@@ -146,12 +158,12 @@ internal static class UiArtBuilder
         };
     }
 
-    private static AdFilmArt BuildAdFilm()
+    private static AdFilmArt BuildAdFilm(Texture[] pictures)
     {
         var sheet = new UiSheet("UiAdFilm");
-        for (var i = 0; i < AdFilm.FrameCount; i++)
+        foreach (var picture in pictures)
         {
-            sheet.Add(AdFilm.Frame(i));
+            sheet.Add(picture);
         }
 
         sheet.Pack();
