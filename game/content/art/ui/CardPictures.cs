@@ -11,7 +11,7 @@ internal static class CardPictures
     public static readonly Vector4 CardBorder = new(10, 10, 10, 10);
 
     /// <summary>Draws one part of a picture on its own layer, outlines it and lays it over the picture.</summary>
-    private static void Part(Paint p, Action<Paint> draw)
+    private static void Piece(Paint p, Action<Paint> draw)
     {
         using var layer = Paint.Layer(p.Width, p.Height);
         draw(layer);
@@ -38,7 +38,7 @@ internal static class CardPictures
     private static Texture ShootRange()
     {
         var p = new Paint("Card0", Size, Size);
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Rect(6, 37, 36, 4, 'Y');
             l.HLine(6, 41, 40, 'y');
@@ -47,7 +47,7 @@ internal static class CardPictures
             l.Poly('y', 1.5f, 39f, 9f, 39f, 9f, 45.5f);
             l.Poly('y', 46.5f, 39f, 39f, 39f, 39f, 45.5f);
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             const float cx = 24f, cy = 18f;
             l.Disc(cx, cy, 15.6f, 'D');
@@ -73,14 +73,14 @@ internal static class CardPictures
     private static Texture BulletPower()
     {
         var p = new Paint("Card1", Size, Size);
-        Part(p, l => Burst(l, 33.5f, 15.5f, 14f, 7f, 10, 'O'));
-        Part(p, l =>
+        Piece(p, l => Burst(l, 33.5f, 15.5f, 14f, 7f, 10, 'O'));
+        Piece(p, l =>
         {
             Burst(l, 33.5f, 15.5f, 9.5f, 4.5f, 10, 'Y');
             l.Disc(33.5f, 15.5f, 3.6f, 'W');
         });
         // The cartridge lies on the diagonal from the bottom left to the burst.
-        Part(p, l =>
+        Piece(p, l =>
         {
             var ux = 0.7071f;
             var uy = -0.7071f;
@@ -107,7 +107,7 @@ internal static class CardPictures
             l.Poly('S', Along(bx, by, 19f, -4f, 25f, -3.5f, 27f, -1.5f, 19f, -1.5f));
             l.Poly('r', Along(bx, by, 19f, 2f, 25f, 2f, 27.5f, 1f, 25f, 3.5f, 19f, 4f));
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Stroke(2.5f, 30.5f, 7.5f, 25.5f, 0.8f, 'W');
             l.Stroke(10.5f, 44.5f, 15.5f, 39.5f, 0.8f, 'W');
@@ -175,9 +175,9 @@ internal static class CardPictures
     private static Texture MoreBullets()
     {
         var p = new Paint("Card2", Size, Size);
-        Part(p, l => Magazine(l, 7, 8, 16, 36));
+        Piece(p, l => Magazine(l, 7, 8, 16, 36));
         p.Map(30, 28, HudShell);
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Rect(32, 6, 4, 16, 'Y');
             l.Rect(26, 12, 16, 4, 'Y');
@@ -191,8 +191,8 @@ internal static class CardPictures
     private static Texture ReloadTime()
     {
         var p = new Paint("Card3", Size, Size);
-        Part(p, l => Magazine(l, 5, 5, 15, 32));
-        Part(p, l =>
+        Piece(p, l => Magazine(l, 5, 5, 15, 32));
+        Piece(p, l =>
         {
             const float cx = 30f, cy = 30f;
             l.Rect(27, 12, 6, 3, 'L');
@@ -202,7 +202,7 @@ internal static class CardPictures
             l.Arc(cx, cy, 13.6f, 11.2f, 20f, 160f, 'D');
             l.Arc(cx, cy, 13.6f, 12.4f, 200f, 250f, 'W');
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             const float cx = 30f, cy = 30f;
             l.Disc(cx, cy, 10.6f, 'W');
@@ -226,7 +226,7 @@ internal static class CardPictures
     /// <summary>A lit window on the street, a citizen's dark figure inside; the window fills most of the picture.</summary>
     private static void Window(Paint p, int x, int y, int w, int h, bool figure)
     {
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Rect(x, y, w, h, 't');
             l.Rect(x, y, w, 2, 'T');
@@ -254,7 +254,7 @@ internal static class CardPictures
     /// <summary>A rifle pointing right out of the window, muzzle at (x1, y).</summary>
     private static void Rifle(Paint p, int x0, int x1, int y)
     {
-        Part(p, l =>
+        Piece(p, l =>
         {
             // A sloping wooden stock, the steel receiver and a long barrel.
             l.Poly('T', x0, y - 1, x0 + 12, y - 1, x0 + 12, y + 3, x0 + 5, y + 3, x0, y + 6);
@@ -273,8 +273,8 @@ internal static class CardPictures
         var p = new Paint("Card4", Size, Size);
         Window(p, 3, 7, 26, 32, true);
         Rifle(p, 8, 38, 27);
-        Part(p, l => Burst(l, 41.5f, 27.5f, 7.5f, 3.5f, 8, 'O'));
-        Part(p, l =>
+        Piece(p, l => Burst(l, 41.5f, 27.5f, 7.5f, 3.5f, 8, 'O'));
+        Piece(p, l =>
         {
             Burst(l, 41.5f, 27.5f, 4.5f, 2f, 8, 'Y');
             l.Set(41, 27, 'W');
@@ -287,7 +287,7 @@ internal static class CardPictures
         var p = new Paint("Card5", Size, Size);
         Window(p, 3, 7, 26, 32, false);
         // Binoculars on the sill, looking out at the street.
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Rect(19, 17, 12, 6, 'w');
             l.Disc(21.5f, 27.5f, 6.6f, 'w');
@@ -295,7 +295,7 @@ internal static class CardPictures
             l.Rect(24, 22, 8, 6, 'D');
             l.Rect(26, 18, 4, 4, 'D');
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             foreach (var cx in new[] { 21.5f, 34.5f })
             {
@@ -308,7 +308,7 @@ internal static class CardPictures
         p.Ring(21.5f, 27.5f, 5.6f, 4.6f, 'L');
         p.Ring(34.5f, 27.5f, 5.6f, 4.6f, 'L');
         // Sight lines reaching out to the right.
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.HLine(42, 46, 22, 'W');
             l.HLine(43, 46, 28, 'W');
@@ -321,7 +321,7 @@ internal static class CardPictures
     private static Texture ReducePanic()
     {
         var p = new Paint("Card6", Size, Size);
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Disc(15.5f, 16.5f, 10.6f, 'R');
             l.Disc(32.5f, 16.5f, 10.6f, 'R');
@@ -331,7 +331,7 @@ internal static class CardPictures
             l.Rect(10, 10, 3, 2, 'S');
             l.Set(9, 12, 'S');
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             float[] beat = [1f, 25f, 9f, 25f, 12f, 14f, 16f, 34f, 19.5f, 20f, 22.5f, 27f, 25f, 25f, 47f, 25f];
             for (var i = 0; i + 3 < beat.Length; i += 2)
@@ -348,7 +348,7 @@ internal static class CardPictures
         Window(p, 3, 4, 26, 30, true);
         Rifle(p, 8, 40, 22);
         // A fast-forward mark under the muzzle.
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Poly('C', 25f, 31f, 35f, 38.5f, 25f, 46f);
             l.Poly('C', 35f, 31f, 45f, 38.5f, 35f, 46f);
@@ -362,7 +362,7 @@ internal static class CardPictures
     private static Texture SurvivorBulletCount()
     {
         var p = new Paint("Card8", Size, Size);
-        Part(p, l =>
+        Piece(p, l =>
         {
             for (var i = 0; i < 5; i++)
             {
@@ -374,7 +374,7 @@ internal static class CardPictures
                 l.HLine(x, x + 4, y, 'r');
             }
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Poly('T', 3f, 20f, 45f, 20f, 45f, 44f, 3f, 44f);
             l.Rect(3, 20, 42, 3, 'S');
@@ -399,19 +399,19 @@ internal static class CardPictures
     private static Texture ShootDelay()
     {
         var p = new Paint("Card9", Size, Size);
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Stroke(1f, 23f, 6f, 23f, 1.1f, 'C');
             l.Stroke(0f, 29f, 5f, 29f, 1.1f, 'C');
             l.Stroke(2f, 35f, 8f, 35f, 1.1f, 'C');
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Arc(21f, 17f, 13.6f, 10.4f, 0f, 180f, 'D');
             l.Arc(21f, 17f, 11.4f, 10.4f, 0f, 180f, 'L');
             l.Arc(21f, 17f, 13.6f, 12.6f, 30f, 150f, 'w');
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Poly('w', 32f, 16f, 44f, 16f, 47f, 45f, 37f, 45f);
             l.Poly('D', 32f, 16f, 35f, 16f, 40f, 45f, 37f, 45f);
@@ -420,7 +420,7 @@ internal static class CardPictures
                 l.HLine(39, 44, y, 'K');
             }
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             l.Rect(2, 5, 44, 12, 'w');
             l.HLine(2, 45, 5, 'D');
@@ -431,7 +431,7 @@ internal static class CardPictures
                 l.VLine(x, 8, 13, 'K');
             }
         });
-        Part(p, l =>
+        Piece(p, l =>
         {
             // The blade curves forward and down.
             l.Stroke(21f, 16f, 21f, 23f, 2.1f, 'L');

@@ -26,7 +26,7 @@ internal static class Flags
         switch (index)
         {
             case 0: UnitedStates(f); break;
-            case 1: Paint(f, 0, 0, UnionFlag); break;
+            case 1: Draw(f, 0, 0, UnionFlag); break;
             case 2: Canada(f); break;
             case 3: Australia(f); break;
             case 4: f.Bands(false, 'K', 'R', 'Y'); break;
@@ -49,7 +49,7 @@ internal static class Flags
         }
 
         f.P.RoundRect(0, 0, Width, Height, 'k');
-        // Keep the field inside the rim: redraw it over the rim's inner edge.
+        // A dark rounded plate, the field laid on it one pixel in.
         var texture = f.P.Texture;
         for (var y = 0; y < FieldH; y++)
         {
@@ -154,7 +154,7 @@ internal static class Flags
         "WnWRWnW",
     ];
 
-    private static void Paint(Field f, int x0, int y0, string[] rows)
+    private static void Draw(Field f, int x0, int y0, string[] rows)
     {
         for (var y = 0; y < rows.Length; y++)
         {
@@ -186,7 +186,7 @@ internal static class Flags
     private static void Australia(Field f)
     {
         f.Rect(0, 0, FieldW, FieldH, 'n');
-        Paint(f, 0, 0, SmallUnionFlag);
+        Draw(f, 0, 0, SmallUnionFlag);
         // The Commonwealth star under the canton and the Southern Cross on the fly.
         f.Rect(3, 6, 1, 3, 'W');
         f.Rect(2, 7, 3, 1, 'W');
