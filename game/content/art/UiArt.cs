@@ -1,3 +1,5 @@
+using StreetHoldout.Game.Content.Art.Ui;
+
 namespace StreetHoldout.Game.Content.Art;
 
 /// <summary>
@@ -123,72 +125,5 @@ public sealed class UiArt
 
     public required AdFilmArt AdFilm { get; init; }
 
-    public static UiArt Build() => PlaceholderUi.Build();
-}
-
-internal static class PlaceholderUi
-{
-    public static UiArt Build()
-    {
-        var c = new Vector2(0.5f, 0.5f);
-        Sprite B(string n, int w, int h, char col) => Placeholder.Box(n, w, h, col, c, 1f);
-        var bullet = B("Bullet", 8, 16, 'y');
-        var empty = B("BulletEmpty", 8, 16, 'K');
-        var bulletAnim = new AnimatorController("Bullet")
-            .State("Bullet@Idle", Placeholder.Still("Bullet@Idle", bullet, ""))
-            .State("Bullet@Use", Placeholder.Still("Bullet@Use", empty, "", 0.3f, false));
-        var pictures = new Sprite[10];
-        for (var i = 0; i < pictures.Length; i++)
-        {
-            pictures[i] = B($"Card{i}", 48, 48, "BRYGOPCTLW"[i]);
-        }
-
-        var flags = new Sprite[20];
-        var names = new string[20];
-        for (var i = 0; i < flags.Length; i++)
-        {
-            flags[i] = B($"Flag{i}", 16, 11, "BRYGOPCTLW"[i % 10]);
-            names[i] = $"Country {i}";
-        }
-
-        return new UiArt
-        {
-            Hud = new HudArt
-            {
-                Bullet = bullet,
-                BulletEmpty = empty,
-                BulletAnimations = bulletAnim,
-                FireButton = B("FireButton", 48, 48, 'R'),
-                ReloadButton = B("ReloadButton", 40, 40, 'y'),
-                TurnButton = B("TurnButton", 40, 40, 'B'),
-                SkillButton = B("SkillButton", 40, 40, 'D'),
-                SkillButtonReady = B("SkillButtonReady", 40, 40, 'C'),
-                ButtonCooldown = B("ButtonCooldown", 48, 48, 'K'),
-                GaugeFrame = B("GaugeFrame", 100, 10, 'k'),
-                GaugeFill = B("GaugeFill", 96, 6, 'b'),
-                GaugeFullFill = B("GaugeFullFill", 96, 6, 'C'),
-                GaugeImmediateFill = B("GaugeImmediateFill", 96, 6, 'W'),
-                WarningSign = B("WarningSign", 160, 40, 'Y'),
-                WaveBanner = B("WaveBanner", 120, 30, 'n'),
-                PanicTouchArea = B("PanicTouchArea", 64, 64, 'Y'),
-                Panel = B("Panel", 24, 24, 'w'),
-                ButtonPlate = B("ButtonPlate", 24, 12, 'b'),
-                VideoIcon = B("VideoIcon", 12, 10, 'W'),
-            },
-            Cards = new CardArt { CardFrame = B("CardFrame", 80, 110, 'W'), Pictures = pictures, BothUpgradeButton = B("BothUpgrade", 80, 20, 'O') },
-            Results = new ResultsArt
-            {
-                CoverPanel = B("CoverPanel", 200, 140, 'w'),
-                ReachBarBack = B("ReachBarBack", 120, 8, 'K'),
-                ReachBarFill = B("ReachBarFill", 118, 6, 'O'),
-                CurrentHead = B("CurrentHead", 12, 12, 'S'),
-                LastHead = B("LastHead", 12, 12, 'Y'),
-                NewBestLabel = B("NewBest", 48, 14, 'R'),
-                RestartIcon = B("RestartIcon", 16, 16, 'W'),
-                Flags = flags,
-                CountryNames = names,
-            },
-            AdFilm = new AdFilmArt { Frames = [B("Ad0", 160, 90, 'P'), B("Ad1", 160, 90, 'O')], FrameSeconds = 0.5f, Slogan = "Placeholder" },
-        };
-    }
+    public static UiArt Build() => UiArtBuilder.Build();
 }
