@@ -20,6 +20,7 @@ public sealed class InputAdapter
     private static readonly (Keys Xna, Key Ours)[] KeyMap = BuildKeyMap();
 
     private readonly List<char> _typed = new();
+    private readonly List<(Keys Key, bool Down)> _keyEvents = new();
     private KeyboardState _lastKeys;
     private MouseState _lastMouse;
     private readonly HashSet<int> _touchesDown = new();
@@ -33,6 +34,10 @@ public sealed class InputAdapter
                 _typed.Add(e.Character);
             }
         };
+
+        // Key events as the window reports them, so a tap shorter than a frame still counts as a press and a release.
+        window.KeyDown += (_, e) => _keyEvents.Add((e.Key, true));
+        window.KeyUp += (_, e) => _keyEvents.Add((e.Key, false));
     }
 
     /// <summary>Fills the snapshot for the next frame; <paramref name="toCanvas"/> maps window pixels to canvas units.</summary>
@@ -55,6 +60,39 @@ public sealed class InputAdapter
             {
                 snapshot.SetHeld(ours, down);
             }
+        }
+
+        foreach (var (key, isDown) in _keyEvents)
+        {
+            var ours = Map(key);
+            if (ours == Key.None)
+            {
+                continue;
+            }
+
+            if (isDown)
+            {
+                // A key held down repeats its down events; only the first one is a press.
+                if (!_lastKeys.IsKeyDown(key) && !snapshot.WasPressed(ours))
+                {
+                    snapshot.Press(ours);
+                }
+            }
+            else
+            {
+                snapshot.Release(ours);
+            }
+        }
+
+        if (_keyEvents.Count > 0)
+        {
+            // The held state is the polled one; the events only add presses and releases the poll missed.
+            foreach (var (xna, ours) in KeyMap)
+            {
+                snapshot.SetHeld(ours, keys.IsKeyDown(xna));
+            }
+
+            _keyEvents.Clear();
         }
 
         _lastKeys = keys;
@@ -96,6 +134,19 @@ public sealed class InputAdapter
                     break;
             }
         }
+    }
+
+    private static Key Map(Keys key)
+    {
+        foreach (var (xna, ours) in KeyMap)
+        {
+            if (xna == key)
+            {
+                return ours;
+            }
+        }
+
+        return Key.None;
     }
 
     private static (Keys, Key)[] BuildKeyMap()

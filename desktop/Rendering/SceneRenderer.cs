@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderTarget2D _lightTarget;
     private readonly List<DrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
     private readonly BasicEffect _effect;
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 96];
     private BlendState? _batchBlend;
@@ -266,7 +267,7 @@ public sealed class SceneRenderer : IDisposable
         var size = font.MeasureString(tm.Text) * k;
         var at = view.ToScreen(tm.Transform.Position);
         var topLeft = Align(new Vector2(at.X, at.Y), size, tm.Anchor);
-        DrawString(font, tm.Text, topLeft, new Vector2(k, k), tm.Color, tm.OutlineColor, MathF.Max(1f, pixelSize / 14f), default, default);
+        DrawBlock(font, tm.Text, topLeft, size, new Vector2(k, k), tm.Anchor, tm.Color, tm.OutlineColor, MathF.Max(1f, pixelSize / 14f), default, default);
     }
 
     private void DrawLights(World world, View view, EngineColor ambient)
@@ -599,7 +600,41 @@ public sealed class SceneRenderer : IDisposable
         var topLeft = Align(new Vector2(anchorPoint, anchorY), size, label.Alignment);
         var outline = label.OutlineColor with { A = label.OutlineColor.A * color.A };
         var shadow = label.ShadowColor with { A = label.ShadowColor.A * color.A };
-        DrawString(font, label.Text, topLeft, new Vector2(k, k), color, outline, MathF.Max(1f, label.FontSize * k / 16f), new Vector2(label.ShadowOffset.X, -label.ShadowOffset.Y) * k, shadow);
+        DrawBlock(font, label.Text, topLeft, size, new Vector2(k, k), label.Alignment, color, outline, MathF.Max(1f, label.FontSize * k / 16f), new Vector2(label.ShadowOffset.X, -label.ShadowOffset.Y) * k, shadow);
+    }
+
+    /// <summary>Draws a block of text whose lines are each placed by the alignment's horizontal part.</summary>
+    private void DrawBlock(SpriteFontBase font, string text, Vector2 topLeft, Vector2 blockSize, Vector2 scale, TextAnchor alignment, EngineColor color, EngineColor outline, float outlineWidth, Vector2 shadowOffset, EngineColor shadow)
+    {
+        if (text.IndexOf('\n', StringComparison.Ordinal) < 0)
+        {
+            DrawString(font, text, topLeft, scale, color, outline, outlineWidth, shadowOffset, shadow);
+            return;
+        }
+
+        if (!_lines.TryGetValue(text, out var lines))
+        {
+            lines = text.Split('\n');
+            if (_lines.Count > 256)
+            {
+                _lines.Clear();
+            }
+
+            _lines[text] = lines;
+        }
+
+        var lineHeight = blockSize.Y / lines.Length;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var width = font.MeasureString(lines[i]).X * scale.X;
+            var x = alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => topLeft.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => topLeft.X + blockSize.X - width,
+                _ => topLeft.X + ((blockSize.X - width) / 2f),
+            };
+            DrawString(font, lines[i], new Vector2(x, topLeft.Y + (i * lineHeight)), scale, color, outline, outlineWidth, shadowOffset, shadow);
+        }
     }
 
     private void DrawString(SpriteFontBase font, string text, Vector2 topLeft, Vector2 scale, EngineColor color, EngineColor outline, float outlineWidth, Vector2 shadowOffset, EngineColor shadow)
