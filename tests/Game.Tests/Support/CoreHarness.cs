@@ -77,4 +77,23 @@ public static class CoreHarness
 
     /// <summary>The fill of a wait display's image.</summary>
     public static float Fill(this Presentation.ButtonWaitProgressbar bar) => bar.GetComponent<Image>()!.FillAmount;
+
+    /// <summary>Whether a text in the world (such as a floating combo text) shows exactly this.</summary>
+    public static bool TextShown(this GameHarness h, string text)
+    {
+        var meshes = new List<TextMesh>();
+        foreach (var root in h.World.Roots)
+        {
+            root.GetComponentsInChildren(meshes, includeInactive: true);
+            foreach (var mesh in meshes)
+            {
+                if (mesh.Text == text)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 }
