@@ -58,4 +58,19 @@ public sealed class WeightedDrawTests
         Assert.Equal(4000, counts[0] + counts[2]);
         Assert.Equal(before, setup.zombies);
     }
+
+    [Fact]
+    public void A_negative_weight_counts_as_none_and_hides_no_later_entry()
+    {
+        var setup = Table(11, 2f, -1f, 1f);
+        var counts = new int[3];
+        for (var i = 0; i < 3000; i++)
+        {
+            counts[Drawn(setup, setup.popZombie())]++;
+        }
+
+        Assert.Equal(0, counts[1]);
+        Assert.InRange(counts[2], 850, 1150);
+        Assert.Equal(3000, counts[0] + counts[2]);
+    }
 }
