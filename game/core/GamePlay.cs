@@ -39,15 +39,12 @@ public sealed partial class GamePlay : Component
     /// <summary>Runs when the wave transition animation has ended.</summary>
     public delegate void AnimationDone();
 
-    public const int firstBossGenLevel = 3;
-    public const int bossMinimumHp = 50;
-
-    public static GamePlay? _instance;
-
     public GameState currentGameState = GameState.START;
     public int level;
     public float globalGameTime;
+    public const int firstBossGenLevel = 3;
     public int bossPeriod = 6;
+    public const int bossMinimumHp = 50;
     public float reloadStartTime;
     public float lastCitizenGenTime;
     public float lastFireTime;
@@ -77,13 +74,13 @@ public sealed partial class GamePlay : Component
     public AudioClip? playerGruntSfx;
     public AudioClip? playerGraspSfx;
     public Template? TextVfxPrefab;
-
-    /// <summary>The camera whose half-height the wave transition animates; the camera on this object.</summary>
-    public Camera? playCamera;
-
+    public static GamePlay? _instance;
     public Side currentPlayerDirection;
     public LevelSetup currentLevelSetup = new();
     public PlayerState currentPlayerState;
+
+    /// <summary>The camera whose half-height the wave transition animates; the camera on this object.</summary>
+    public Camera? playCamera;
 
     private readonly List<GameObject> _removals = new();
     private AudioSource? _audio;
@@ -161,7 +158,7 @@ public sealed partial class GamePlay : Component
                     onReloadClick();
                 }
             }
-            else
+            else if (currentBulletNum >= 1)
             {
                 onFireClick();
             }
@@ -212,7 +209,7 @@ public sealed partial class GamePlay : Component
         comboCount = 0;
         RemainSkillModeTime = 0f;
         boss_already_gen_in_this_wave = false;
-        currentLevelSetup = levelSetups[newLevel];
+        currentLevelSetup = LevelSetupOf(newLevel);
         reloadStartTime = 0f;
         CurrentPlayerDirection = Side.LEFT;
         currentPlayerState = PlayerState.IDLE;
@@ -227,7 +224,7 @@ public sealed partial class GamePlay : Component
         boss_already_gen_in_this_wave = false;
         level = newLevel;
         removeAllUnit();
-        currentLevelSetup = levelSetups[Math.Min(level, levelSetups.Length - 1)];
+        currentLevelSetup = LevelSetupOf(Math.Min(level, levelSetups.Length - 1));
         if (level > 0 && backgroundController != null)
         {
             CurrentPlayerDirection = backgroundController.getNextStageDirection(level - 1, level);
@@ -244,6 +241,14 @@ public sealed partial class GamePlay : Component
             currentGameState = GameState.PLAYING;
             onReloadClick();
         });
+    }
+
+    /// <summary>A wave's configuration, drawing from the world's generator (also when the scene swapped the array in).</summary>
+    private LevelSetup LevelSetupOf(int index)
+    {
+        var setup = levelSetups[index];
+        setup.random ??= Random;
+        return setup;
     }
 
     /// <summary>

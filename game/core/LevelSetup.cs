@@ -39,7 +39,8 @@ public sealed class LevelSetup
 
     /// <summary>
     /// A weighted draw: a uniform float r in [0, total] picks the first entry with start &lt; r ≤ start + weight.
-    /// Nothing qualifies for r exactly 0 or a table of non-positive weights. The array is not changed.
+    /// Nothing qualifies for r exactly 0 or a table of non-positive weights. A weight of 0 or less counts as 0, so
+    /// a negative weight never shifts or hides the entries after it. The array is not changed.
     /// </summary>
     private UnitSetup? popRandom(UnitSetup[] items)
     {
@@ -51,21 +52,24 @@ public sealed class LevelSetup
         var total = 0f;
         foreach (var item in items)
         {
-            total += item.probabiliy;
+            total += Weight(item);
         }
 
         var r = (random ?? throw new InvalidOperationException("The wave's random source is not set.")).Range(0f, total);
         var start = 0f;
         foreach (var item in items)
         {
-            if (start < r && r <= start + item.probabiliy)
+            var weight = Weight(item);
+            if (start < r && r <= start + weight)
             {
                 return item;
             }
 
-            start += item.probabiliy;
+            start += weight;
         }
 
         return null;
     }
+
+    private static float Weight(UnitSetup item) => item.probabiliy > 0f ? item.probabiliy : 0f;
 }
