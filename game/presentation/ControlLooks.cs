@@ -52,16 +52,23 @@ public sealed class SkillButtonLook : Component
     }
 }
 
-/// <summary>Lets a key stand in for a press of a touch control while the control is shown.</summary>
+/// <summary>
+/// Lets a key stand in for a press of a touch control while the control is shown. The key's release in the frame
+/// that showed the control does not count: that release was meant for whatever showed it (the shot that caused a
+/// panic, for instance).
+/// </summary>
 public sealed class KeyToTouch : Component
 {
     public Key key = Key.Space;
 
     private TouchDownHandler? _touch;
+    private long _shownInFrame = -1;
+
+    protected override void OnEnable() => _shownInFrame = Time.FrameCount;
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(key))
+        if (Input.GetKeyUp(key) && Time.FrameCount != _shownInFrame)
         {
             (_touch ??= GetComponent<TouchDownHandler>())?.onTouch.Invoke();
         }

@@ -9,9 +9,9 @@ namespace StreetHoldout.Game.Tests.Balance;
 public sealed record BotRun(int WavesCleared, bool Lost, float SecondsPlayed, int Kills, int CitizensSeen, int CitizensKilled, int BossesSeen);
 
 /// <summary>
-/// A steady newcomer on the real keyboard: it fires (Space) whenever the nearest living unit on the facing side
-/// is a zombie within range, never when it is a citizen; reloads (Space on an empty gun); turns (Return) when the
-/// nearest zombie is on the other side; calms down from panic with Space; and takes the first upgrade card by
+/// A steady newcomer on the real keyboard: it turns (Return) toward the nearer zombie; it fires (Space) whenever
+/// the nearest living unit on the facing side is a zombie within range, never when it is a citizen; reloads (Space
+/// on an empty gun); calms down from panic with Space; and takes the first upgrade card by
 /// clicking it, after which the stats go back to their start values so every wave is played at start stats.
 /// </summary>
 public sealed class StreetBot
@@ -113,19 +113,17 @@ public sealed class StreetBot
         var frontZombie = NearestZombie(facing);
         var backZombie = NearestZombie(other);
 
-        if (front != null && !IsHuman(front) && MathF.Abs(front.Transform.LocalPosition.X) <= reach)
-        {
-            if (game.globalGameTime - game.lastFireTime >= _h.Stats.FireDuration)
-            {
-                _h.Host.ReleaseKey(Key.Space);
-            }
-
-            return;
-        }
-
+        // Face the nearer threat first; then fire at the front one when it is in range and no citizen is nearer.
         if (backZombie != null && (frontZombie == null || Distance(backZombie) < Distance(frontZombie)))
         {
             _h.Host.ReleaseKey(Key.Enter);
+            return;
+        }
+
+        if (front != null && !IsHuman(front) && MathF.Abs(front.Transform.LocalPosition.X) <= reach
+            && game.globalGameTime - game.lastFireTime >= _h.Stats.FireDuration)
+        {
+            _h.Host.ReleaseKey(Key.Space);
         }
     }
 
