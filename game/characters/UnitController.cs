@@ -278,8 +278,13 @@ public class UnitController : Component
             return;
         }
 
+        // Each channel closes the gap to opaque white by 0.99 × 2 × the frame time.
         var c = BodySpriteRenderer.Color;
-        var k = 0.99f * 2f * Time.DeltaTime;
-        BodySpriteRenderer.Color = new Color(c.R + ((1f - c.R) * k), c.G + ((1f - c.G) * k), c.B + ((1f - c.B) * k), c.A + ((1f - c.A) * k));
+        var dt = Time.DeltaTime;
+        BodySpriteRenderer.Color = new Color(
+            c.R + ((1f - c.R) * 0.99f * 2f * dt),
+            c.G + ((1f - c.G) * 0.99f * 2f * dt),
+            c.B + ((1f - c.B) * 0.99f * 2f * dt),
+            c.A + ((1f - c.A) * 0.99f * 2f * dt));
     }
 }
