@@ -75,7 +75,7 @@ public sealed class HudIndicatorTests
         street.Game.levelSetups = [Setup("First"), Setup("Second"), Setup("Third")];
         var data = street.World.CreateObject("GlobalGameData").AddComponent<GlobalGameData>();
         data.language = GlobalGameData.Language.ENGLISH;
-        var banner = Banner(street.World);
+        var banner = BareStreet.WaveBanner(street.World);
         var font = banner.StageSubtitle!.Font;
 
         banner.showWaveIndicator(level);
@@ -135,20 +135,6 @@ public sealed class HudIndicatorTests
 
     private static LevelSetup Setup(string english) =>
         new() { stageSubtitle = new LocalizedTextSetup { englishText = english, koreanText = english + " (ko)", japanesText = english + " (ja)" } };
-
-    /// <summary>A wave banner as the play screen lays it out: the wave line, the subtitle (shown by the banner), a sound.</summary>
-    internal static WaveCounter Banner(World world)
-    {
-        var root = world.CreateObject("WaveCounter");
-        var banner = root.AddComponent<WaveCounter>();
-        banner.WaveText = world.CreateObject("WaveText", root.Transform).AddComponent<Label>();
-        banner.StageSubtitle = world.CreateObject("Subtitle", root.Transform).AddComponent<Label>();
-        banner.StageSubtitle.Font = GameHarness.Content.Fonts.English;
-        banner.StageSubtitle.Enabled = false;
-        root.AddComponent<Animator>().Controller = UiAnimations.WaveCounter();
-        root.AddComponent<AudioSource>().Clip = GameHarness.Content.Sounds.WaveBanner;
-        return banner;
-    }
 
     private static Light2D RangeLight(BareStreet street, float outer, float inner)
     {

@@ -2,6 +2,7 @@ using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Scenes;
 
 namespace StreetHoldout.Game.Tests.Support;
@@ -78,6 +79,20 @@ public sealed class BareStreet
             unit.setTrack(track);
         });
         return unit;
+    }
+
+    /// <summary>A wave banner as the play screen lays it out: the wave line, a hidden subtitle in the English font, a sound.</summary>
+    public static WaveCounter WaveBanner(World world)
+    {
+        var root = world.CreateObject("WaveCounter");
+        var banner = root.AddComponent<WaveCounter>();
+        banner.WaveText = world.CreateObject("WaveText", root.Transform).AddComponent<Label>();
+        banner.StageSubtitle = world.CreateObject("Subtitle", root.Transform).AddComponent<Label>();
+        banner.StageSubtitle.Font = Content.Fonts.English;
+        banner.StageSubtitle.Enabled = false;
+        root.AddComponent<Animator>().Controller = UiAnimations.WaveCounter();
+        root.AddComponent<AudioSource>().Clip = Content.Sounds.WaveBanner;
+        return banner;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
