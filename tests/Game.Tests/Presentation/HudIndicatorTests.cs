@@ -67,6 +67,7 @@ public sealed class HudIndicatorTests
 
     [Theory]
     [InlineData(0, "WAVE 1", "First")]
+    [InlineData(1, "WAVE 2", "Second")]
     [InlineData(2, "WAVE 3", "Third")]
     [InlineData(7, "WAVE 8", "Third")] // past the last configuration: the last one's subtitle
     public void The_wave_banner_shows_the_wave_number_from_one_and_its_subtitle(int level, string wave, string subtitle)

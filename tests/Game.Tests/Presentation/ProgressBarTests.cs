@@ -95,6 +95,20 @@ public sealed class ProgressBarTests
         Assert.Same(NotFull, _bar.Sprite);
     }
 
+    [Theory]
+    [InlineData(1f, true, true)]
+    [InlineData(0.9995f, false, true)] // full enough for the full sprite, not for the pulse
+    [InlineData(0.999f, false, false)]
+    public void The_end_of_the_animation_picks_the_full_sprite_above_0_999_and_the_pulse_runs_above_0_9999(float value, bool pulses, bool fullSprite)
+    {
+        _gauge.SetFillValue(value);
+
+        var pulsing = StepWatchingThePulse(1f);
+
+        Assert.Equal(pulses, pulsing > 0);
+        Assert.Same(fullSprite ? Full : NotFull, _bar.Sprite);
+    }
+
     [Fact]
     public void The_button_wait_shows_a_full_bar_that_is_empty_after_the_duration()
     {
