@@ -124,8 +124,12 @@ public sealed class WalkingUnitTests
         Assert.True(unit.dieStarted);
         Assert.Equal(1, unit.hitParticle!.PlayCount);
 
+        // The killing hit still flinches; hits on a dying unit do not.
+        var animator = unit.GetComponent<Animator>()!;
+        Assert.True(animator.IsTriggerSet("Hit"));
         street.Step(2);
         Assert.True(unit.hit(10));
+        Assert.False(animator.IsTriggerSet("Hit"));
         Assert.Equal(0, unit.Hp);
         Assert.Equal([(10, 0), (10, 0)], unit.Hits);
         Assert.Equal(2, unit.hitParticle.PlayCount);
