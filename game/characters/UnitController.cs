@@ -235,6 +235,8 @@ public class UnitController : Component
         dieStarted = true;
         if (dieBloodVfx != null && hitParticle != null)
         {
+            // The splash lies on the ground at the unit's feet; as a child of the hit particle it follows the body's
+            // knock-back. It takes the body's layer as well as its draw order, since layers sort first.
             var blood = World.Instantiate(dieBloodVfx, hitParticle.Transform);
             blood.Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, 0f);
             var bloodSprite = blood.GetComponent<SpriteRenderer>();
