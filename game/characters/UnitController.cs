@@ -235,6 +235,8 @@ public class UnitController : Component
         dieStarted = true;
         if (dieBloodVfx != null && hitParticle != null)
         {
+            // The splash lies on the ground at the unit's feet; as a child of the hit particle it follows the body's
+            // knock-back. It takes the body's layer as well as its draw order, since layers sort first.
             var blood = World.Instantiate(dieBloodVfx, hitParticle.Transform);
             blood.Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, 0f);
             var bloodSprite = blood.GetComponent<SpriteRenderer>();
@@ -278,8 +280,13 @@ public class UnitController : Component
             return;
         }
 
+        // Each channel closes the gap to opaque white by 0.99 × 2 × the frame time.
         var c = BodySpriteRenderer.Color;
-        var k = 0.99f * 2f * Time.DeltaTime;
-        BodySpriteRenderer.Color = new Color(c.R + ((1f - c.R) * k), c.G + ((1f - c.G) * k), c.B + ((1f - c.B) * k), c.A + ((1f - c.A) * k));
+        var dt = Time.DeltaTime;
+        BodySpriteRenderer.Color = new Color(
+            c.R + ((1f - c.R) * 0.99f * 2f * dt),
+            c.G + ((1f - c.G) * 0.99f * 2f * dt),
+            c.B + ((1f - c.B) * 0.99f * 2f * dt),
+            c.A + ((1f - c.A) * 0.99f * 2f * dt));
     }
 }

@@ -58,12 +58,15 @@ public sealed class UnitTemplates
         var bodyParent = world.CreateObject("BodyParent", root.Transform);
         var body = world.CreateObject("Body", bodyParent.Transform).AddComponent<SpriteRenderer>();
         body.SortingLayer = SortingLayers.Units;
+        // The draw orders of the citizens' lane: citizens are made right on it, so the lane never sets them.
+        body.SortingOrder = 1;
         body.Sprite = look.Portrait;
         var hitObject = world.CreateObject("HitParticle", root.Transform);
         hitObject.Transform.LocalPosition = new Vector3(0f, look.HitHeight, 0f);
         var hit = hitObject.AddComponent<ParticleSystem>();
         hit.Settings = look.HitParticle;
         hit.SortingLayer = SortingLayers.Units;
+        hit.SortingOrder = 2;
 
         var audio = root.AddComponent<AudioSource>();
         UnitController unit = v.Kind switch
@@ -129,7 +132,11 @@ public sealed class UnitTemplates
         var go = world.CreateObject("Blood");
         var sprite = go.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = SortingLayers.Units;
-        go.AddComponent<Animator>().Controller = look.Animations;
+        // The splash lives under the body and goes with it, a moment after the death animation; it plays fast
+        // enough to spread and soak away within that time.
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = look.Animations;
+        animator.Speed = 3f;
         go.AddComponent<BloodAnimationController>().clipNames = look.ClipNames;
         return go;
     }

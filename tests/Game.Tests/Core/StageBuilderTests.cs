@@ -11,7 +11,7 @@ public sealed class StageBuilderTests
     {
         h.ClearUnits();
         h.Game.level = level;
-        var units = new List<Characters.UnitController>();
+        var units = new List<StreetHoldout.Game.Characters.UnitController>();
         new StageBuilder().build(level, hp.Length, 3.0f, index =>
         {
             var unit = h.Spawn("Zombie", 0f);
@@ -105,7 +105,7 @@ public sealed class StageBuilderTests
     {
         using var h = CoreHarness.StartOnQuietStreet();
         h.ClearUnits();
-        var units = new List<Characters.UnitController>();
+        var units = new List<StreetHoldout.Game.Characters.UnitController>();
         new StageBuilder().build(0, 300, 3.0f, _ =>
         {
             var unit = h.Spawn("Zombie", 0f);

@@ -76,7 +76,7 @@ public static class CoreHarness
     }
 
     /// <summary>The fill of a wait display's image.</summary>
-    public static float Fill(this Presentation.ButtonWaitProgressbar bar) => bar.GetComponent<Image>()!.FillAmount;
+    public static float Fill(this StreetHoldout.Game.Presentation.ButtonWaitProgressbar bar) => bar.GetComponent<Image>()!.FillAmount;
 
     /// <summary>Whether a text in the world (such as a floating combo text) shows exactly this.</summary>
     public static bool TextShown(this GameHarness h, string text)
