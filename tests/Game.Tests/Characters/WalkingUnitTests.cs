@@ -179,8 +179,14 @@ public sealed class WalkingUnitTests
         Assert.True(unit.dead);
         Assert.False(street.World.Tweens.IsTweening(unit.Transform));
 
-        var splash = blood.GetComponent<Animator>()!;
-        street.RunFor(splash.Controller!.GetState(splash.CurrentStateName!).Clip.Length);
+        var splashes = BareStreet.Content.Characters.Blood;
+        var longest = 0f;
+        foreach (var name in splashes.ClipNames)
+        {
+            longest = MathF.Max(longest, splashes.Animations.GetState(name).Clip.Length);
+        }
+
+        street.RunFor(longest);
         Assert.True(blood.IsRemoved);
     }
 
