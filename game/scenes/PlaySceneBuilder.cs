@@ -79,6 +79,11 @@ public static class PlaySceneBuilder
         game.playerGruntSfx = content.Sounds.PlayerGrunt;
         game.playerGraspSfx = content.Sounds.PlayerGrasp;
         game.TextVfxPrefab = templates.TextVfx;
+        if (world.Settings.GetBool("Debug:Autoplay", false))
+        {
+            world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+        }
+
         return new PlaySceneObjects { Game = game, Player = player, Windows = windows, Hud = hud, Templates = templates };
     }
 
