@@ -176,7 +176,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     public void OnAdsDidFinish(string placementId, ShowResult showResult)
     {
-        if (placementId != AdPlacements.RewardedAndroid || _hiding || !GameObject.ActiveInHierarchy)
+        if (placementId != AdPlacements.RewardedAndroid || _hiding)
         {
             return;
         }
