@@ -116,11 +116,13 @@ public sealed class UpgradeOfferTests
     }
 
     [Fact]
-    public void A_picked_card_waits_at_its_raised_place_while_the_other_drops_first()
+    public void A_card_picked_while_the_cards_still_rise_waits_at_its_raised_place_while_the_other_drops()
     {
         using var game = GameHarness.Start();
-        game.OpenOffer();
+        game.ClearWave();
+        game.Host.RunFor(0.25f);
         var cards = game.Cards();
+        Assert.True(cards[1].CardY() < 11f, "card 1 should still be rising");
         game.Host.Click(cards[1]);
 
         Assert.Equal(11.5f, cards[1].CardY());
@@ -214,7 +216,12 @@ public sealed class UpgradeOfferTests
         using var game = StartWithFakeAds(out var ads);
         game.OpenOffer();
         game.Host.Click(game.Upgrades.bothUpgradeBtn!);
+
+        // Asking again while the wait runs starts no second wait.
+        game.Upgrades.ShowRewardedVideo();
+        var checks = ads.ReadyChecks;
         game.Host.Step(3);
+        Assert.Equal(checks + 3, ads.ReadyChecks);
         game.Card(0).SetUpgradeType(UpgradeCard.UpgradeType.BULLET_POWER);
         game.Card(1).SetUpgradeType(UpgradeCard.UpgradeType.SHOOT_RANGE);
         game.Host.Click(game.Cards()[0]);
