@@ -1,4 +1,5 @@
 using StreetHoldout.Engine.Services.Ads;
+using StreetHoldout.Engine.Services.Records;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Tests.Support;
 using StreetHoldout.Game.Title;
@@ -64,6 +65,45 @@ public sealed class GameFlowTests
         Assert.Equal(GlobalBgmController.BgmMode.PLAY, GlobalBgmController._instance._currentBgm);
         game.Host.RunFor(0.5f);
         Assert.Single(game.Host.PlayTimes("play_music", continuedAt));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_skipped_on_its_overlay_or_failing_to_play_starts_a_new_game_and_leaves_the_best_alone(bool failing)
+    {
+        using var game = GameHarness.Start(settings: [new("Ads:LoadSeconds", "0.2"), new("Ads:ForceFailure", failing ? "true" : "false")]);
+        game.RunUntilPlaying();
+        game.Game.killCount = 5;
+        game.Lose();
+        game.RunUntilCountStarts();
+        game.Host.Click(game.ContinueButton());
+        if (!failing)
+        {
+            Assert.True(game.World.Services.Get<IRewardedVideoService>().IsShowing);
+            game.Host.RunFor(0.5f);
+            game.Host.Click(Overlay(game).Transform.Find("Skip")!.GameObject);
+        }
+
+        game.RunUntilCoverGone();
+        Assert.Equal(0, game.Game.level);
+        Assert.Equal(0, game.Game.killCount);
+        Assert.Equal(failing ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));
+        var read = RecordFile.Read(game.BestFile(), "ReachBarController+PlayerData");
+        Assert.True(read.Record!.TryGetInt("lastHighScore", out var best) && best == 1);
+    }
+
+    private static GameObject Overlay(GameHarness game)
+    {
+        foreach (var root in game.World.Roots)
+        {
+            if (root.Name == "RewardedVideoOverlay" && !root.IsDestroyed)
+            {
+                return root;
+            }
+        }
+
+        throw new InvalidOperationException("No video is on the screen.");
     }
 
     private static (float, float, int, float, float, float, int, float, int, float) Stats(UpgradeState s) =>
