@@ -9,6 +9,11 @@ namespace StreetHoldout.Game.Results;
 /// The game-over cover: counts the kills up against the personal best, then offers restart or, once per game,
 /// a continue of the lost wave after a finished video.
 /// </summary>
+/// <remarks>
+/// Once the hide animation has begun the way on is decided: the buttons and further video results change
+/// nothing until the cover is shown again. One press of continue waits for one video, and restart ends that wait
+/// at once, so a video that becomes ready late never plays over the next game.
+/// </remarks>
 public sealed class GameOverCoverController : Component, IAdsListener
 {
     /// <summary>A continue has been granted in this game; one value for the whole process.</summary>
@@ -32,29 +37,23 @@ public sealed class GameOverCoverController : Component, IAdsListener
     private Animator? _animator;
     private IRewardedVideoService? _ads;
     private bool _registered;
+    private bool _hiding;
+    private Routine? _adWait;
 
     private AudioSource? CoverAudio => _audio ??= GetComponent<AudioSource>();
 
     private Animator? CoverAnimator => _animator ??= GetComponent<Animator>();
 
-    protected override void Start()
-    {
-        if (_registered)
-        {
-            return;
-        }
-
-        _ads = World.Services.Find<IRewardedVideoService>();
-        _ads?.AddListener(this);
-        _registered = true;
-    }
+    protected override void Start() => Register();
 
     protected override void OnDestroy() => _ads?.RemoveListener(this);
 
     public void show()
     {
-        // Registered at the first show too: the listener must hear a video started before the first frame.
-        Start();
+        // The cover starts on the frame after it is first shown; it listens from the show on, so that a video
+        // asked for in the same frame is heard.
+        Register();
+        _hiding = false;
         visibleKillCount = 0;
         effectTime = 0f;
         killCount = gameplayController?.killCount ?? 0;
@@ -108,21 +107,41 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>The restart button: the full count is offered as the personal best, then the cover hides.</summary>
     public void restartGame()
     {
+        if (_hiding)
+        {
+            return;
+        }
+
         showKillCount = false;
         showAdClicked = false;
+        StopAdWait();
         reachBar?.setLastScore(killCount);
-        CoverAnimator?.Play("GameOverCover@Hide");
+        Hide();
     }
 
     /// <summary>The continue button: the count freezes and the video is waited for.</summary>
     public void watchAdAndContinueGame()
     {
+        if (_hiding)
+        {
+            return;
+        }
+
         showKillCount = false;
-        StartRoutine(ShowAdWhenReady.Routine(World, AdPlacements.RewardedAndroid));
+        StartAdWait();
     }
 
     /// <summary>Waits for the video like the continue button, but leaves the count-up running.</summary>
-    public void ShowRewardedVideo() => StartRoutine(ShowAdWhenReady.Routine(World, AdPlacements.RewardedAndroid));
+    public void ShowRewardedVideo()
+    {
+        if (!_hiding)
+        {
+            StartAdWait();
+        }
+    }
+
+    /// <summary>The wait for this cover's placement, to run on this component.</summary>
+    public IEnumerator<object?> ShowAdWhenReady() => Title.ShowAdWhenReady.Routine(World, AdPlacements.RewardedAndroid);
 
     /// <summary>The end of the hide animation: continue the wave after a finished video, or start a new game.</summary>
     public void onHideDone()
@@ -157,7 +176,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     public void OnAdsDidFinish(string placementId, ShowResult showResult)
     {
-        if (placementId != AdPlacements.RewardedAndroid)
+        if (placementId != AdPlacements.RewardedAndroid || _hiding)
         {
             return;
         }
@@ -166,17 +185,55 @@ public sealed class GameOverCoverController : Component, IAdsListener
         {
             case ShowResult.Finished:
                 showAdClicked = true;
-                CoverAnimator?.Play("GameOverCover@Hide");
+                Hide();
                 break;
             case ShowResult.Skipped:
                 showAdClicked = false;
-                CoverAnimator?.Play("GameOverCover@Hide");
+                Hide();
                 break;
             case ShowResult.Failed:
                 showAdClicked = false;
-                CoverAnimator?.Play("GameOverCover@Hide");
+                Hide();
                 Log.Warning("The ad did not finish due to an error.");
                 break;
+        }
+    }
+
+    private void Register()
+    {
+        if (_registered)
+        {
+            return;
+        }
+
+        _ads = World.Services.Find<IRewardedVideoService>();
+        _ads?.AddListener(this);
+        _registered = true;
+    }
+
+    private void Hide()
+    {
+        _hiding = true;
+        CoverAnimator?.Play("GameOverCover@Hide");
+    }
+
+    /// <summary>Starts the wait for the video unless one is already running, so one press asks for one video.</summary>
+    private void StartAdWait()
+    {
+        if (_adWait is { IsRunning: true })
+        {
+            return;
+        }
+
+        _adWait = StartRoutine(ShowAdWhenReady());
+    }
+
+    private void StopAdWait()
+    {
+        if (_adWait != null)
+        {
+            StopRoutine(_adWait);
+            _adWait = null;
         }
     }
 }

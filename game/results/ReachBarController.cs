@@ -27,6 +27,7 @@ public sealed class ReachBarController : Component
     public float lastHeadTargetPosition;
 
     private Image? _fill;
+    private RectTransform? _rect;
 
     /// <summary>The image whose fill shows the progress; the bar's own image unless the scene names another.</summary>
     public Image? fillImage;
@@ -97,7 +98,7 @@ public sealed class ReachBarController : Component
             return;
         }
 
-        var rect = GetComponent<RectTransform>();
+        var rect = _rect ??= GetComponent<RectTransform>();
         var w = rect?.Size.X ?? 0f;
         float b = lastHighScore;
         float c = currentScore;

@@ -35,6 +35,11 @@ public delegate void OnUpgradeDone();
 /// The offer between waves: random cards of which the player takes one, or every one after a finished video.
 /// The closing animation ends with the caller's callback.
 /// </summary>
+/// <remarks>
+/// The wait for the both-upgrade video belongs to the open offer: closing the offer ends it, and a finished video
+/// that arrives once the offer has closed grants nothing. Otherwise a wait left running after a single pick would
+/// show the video during the next wave and apply the last offer's cards a second time.
+/// </remarks>
 public sealed class UpgradeModalController : Component, IAdsListener
 {
     public static UpgradeModalController? _instance;
@@ -52,6 +57,8 @@ public sealed class UpgradeModalController : Component, IAdsListener
     private AudioSource? _audio;
     private Image? _backdrop;
     private IRewardedVideoService? _ads;
+    private Routine? _adWait;
+    private Sequence? _opening;
 
     public bool ShowAdClicked
     {
@@ -115,6 +122,11 @@ public sealed class UpgradeModalController : Component, IAdsListener
         }
 
         hidden = true;
+        StopAdWait();
+
+        // The cards leave from their resting places, so a rise still running from the opening must not pull them back.
+        _opening?.Kill();
+        _opening = null;
         var sequence = World.Tweens.Sequence();
         if (upgradeModalBg != null)
         {
@@ -190,11 +202,14 @@ public sealed class UpgradeModalController : Component, IAdsListener
     public void watchAdAndUpgradeBoth()
     {
         bothUpgradeBtn?.SetActive(false);
-        StartRoutine(ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade));
+        StartAdWait();
     }
 
     /// <summary>Waits for the video like the both-upgrade button, but leaves the button visible.</summary>
-    public void ShowRewardedVideo() => StartRoutine(ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade));
+    public void ShowRewardedVideo() => StartAdWait();
+
+    /// <summary>The wait for this dialog's placement, to run on this component.</summary>
+    public IEnumerator<object?> ShowAdWhenReady() => Title.ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade);
 
     /// <summary>
     /// The ten types, each with a random key from 0 to 99 drawn in type order, sorted by key (equal keys keep type
@@ -243,7 +258,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
             return;
         }
 
-        if (showResult != ShowResult.Finished)
+        if (showResult != ShowResult.Finished || hidden)
         {
             showAdClicked = false;
             return;
@@ -279,9 +294,17 @@ public sealed class UpgradeModalController : Component, IAdsListener
         var n = children.Count;
         var types = getRandomUpgradeTypes(n);
         var sequence = World.Tweens.Sequence();
+        _opening = sequence;
         for (var i = 0; i < n; i++)
         {
             var card = children[i].GameObject;
+            if (i >= types.Count)
+            {
+                // There are ten types; a card beyond the tenth would have nothing to show.
+                card.SetActive(false);
+                continue;
+            }
+
             card.SetActive(true);
             var button = card.GetComponent<Button>();
             if (button != null)
@@ -299,6 +322,26 @@ public sealed class UpgradeModalController : Component, IAdsListener
         }
 
         sequence.SetTarget(this);
+    }
+
+    /// <summary>Starts the wait for the video unless one is already running, so one press asks for one video.</summary>
+    private void StartAdWait()
+    {
+        if (_adWait is { IsRunning: true })
+        {
+            return;
+        }
+
+        _adWait = StartRoutine(ShowAdWhenReady());
+    }
+
+    private void StopAdWait()
+    {
+        if (_adWait != null)
+        {
+            StopRoutine(_adWait);
+            _adWait = null;
+        }
     }
 
     /// <summary>A card flies up off the panel: the click sound, then a 0.4 s move to 457.</summary>

@@ -1,0 +1,166 @@
+using System.IO;
+using StreetHoldout.Engine.Services.Records;
+using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Tests.Support;
+using Record = StreetHoldout.Engine.Services.Records.Record;
+
+namespace StreetHoldout.Game.Tests.Results;
+
+/// <summary>The personal best: its file, and the bar that draws the current count against it.</summary>
+public sealed class PersonalBestTests : IDisposable
+{
+    private const float Width = 400f;
+
+    private readonly BareWorld _bare = new();
+
+    public void Dispose() => _bare.Dispose();
+
+    private string BestFile => _bare.World.Storage.PathOf(ReachBarController.FileName);
+
+    [Fact]
+    public void A_first_start_takes_a_best_of_1_and_writes_it_as_a_named_record()
+    {
+        var bar = Bar();
+
+        Assert.Equal(1, bar.lastHighScore);
+        Assert.Equal(1, Stored());
+        Assert.Equal(Path.Join(_bare.DataFolder, "playerInfo.dat"), BestFile);
+        Assert.Equal([BestFile], Directory.GetFiles(_bare.DataFolder));
+        Assert.Empty(_bare.Host.LogLines.Lines.FindAll(l => l.Level != LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(40, 50, 50)]
+    [InlineData(40, 30, 40)]
+    [InlineData(40, 40, 40)]
+    public void An_offered_best_keeps_the_larger_is_always_saved_and_resets_the_shown_count(int stored, int offered, int kept)
+    {
+        Write(stored);
+        var bar = Bar();
+        Assert.Equal(stored, bar.lastHighScore);
+        bar.setCurrentScore(45);
+        File.Delete(BestFile);
+
+        bar.setLastScore(offered);
+
+        Assert.Equal(kept, bar.lastHighScore);
+        Assert.Equal(kept, Stored());
+        Assert.Equal(0, bar.currentScore);
+        Assert.False(bar.HighScoreText!.ActiveSelf);
+    }
+
+    public static TheoryData<string, byte[]> Unreadable
+    {
+        get
+        {
+            var good = RecordFile.Encode(new Record("ReachBarController+PlayerData").Set("lastHighScore", 40));
+            var oversized = new byte[RecordFile.MaxFileBytes + 1];
+            good.CopyTo(oversized, 0);
+            return new TheoryData<string, byte[]>
+            {
+                { "corrupted", [0x00, 0x01, 0x00, 0x00, 0x00, 0x0c, 0x02, 0x00, 0x00, 0x00, 0xff, 0x7f] },
+                { "truncated", good[..^2] },
+                { "empty", [] },
+                { "oversized", oversized },
+                { "another record", RecordFile.Encode(new Record("UserData").Set("lastHighScore", 40)) },
+                { "a text best", RecordFile.Encode(new Record("ReachBarController+PlayerData").Set("lastHighScore", "40")) },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_counts_as_missing_and_is_logged_once(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(BestFile, bytes);
+
+        var bar = Bar();
+        _bare.Host.Step(3);
+
+        Assert.True(bar.lastHighScore == 1, what);
+        Assert.Equal(1, Stored());
+        var warnings = _bare.Host.LogLines.Lines.FindAll(l => l.Level == LogLevel.Warning);
+        Assert.Single(warnings);
+        Assert.Contains(BestFile, warnings[0].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stored_best_of_0_hides_the_bar_until_a_positive_best_is_offered()
+    {
+        Write(0);
+        var bar = Bar();
+        _bare.Host.Step();
+        Assert.Equal(0, bar.lastHighScore);
+        Assert.False(bar.GameObject.ActiveSelf);
+
+        bar.setLastScore(3);
+        _bare.Host.Step();
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.Equal(3, Stored());
+    }
+
+    [Theory]
+    [InlineData(40, 10, 0.25f, 1.0f, 0.25f, false)]
+    [InlineData(40, 40, 1.0f, 1.0f, 1.0f, false)]
+    [InlineData(40, 50, 1.0f, 0.8f, 1.0f, true)]
+    [InlineData(40, 0, 0.0f, 1.0f, 0.0f, false)]
+    [InlineData(1, 1, 1.0f, 1.0f, 1.0f, false)]
+    [InlineData(1, 2, 1.0f, 0.5f, 1.0f, true)]
+    public void The_markers_and_the_fill_follow_the_count_on_the_larger_of_the_two_scales(
+        int best, int count, float current, float last, float fill, bool newBest)
+    {
+        Write(best);
+        var bar = Bar();
+
+        bar.setCurrentScore(count);
+        _bare.Host.Step();
+
+        Assert.Equal(new Vector2(current * Width, 0f), bar.currentHead!.AnchoredPosition);
+        Assert.Equal(new Vector2(last * Width, 0f), bar.lastHead!.AnchoredPosition);
+        Assert.Equal(current * Width, bar.currentHeadTargetPosition);
+        Assert.Equal(fill, bar.fillImage!.FillAmount, 5);
+        Assert.Equal(newBest, bar.HighScoreText!.ActiveSelf);
+    }
+
+    private void Write(int best) =>
+        RecordFile.Write(BestFile, new Record("ReachBarController+PlayerData").Set("lastHighScore", best));
+
+    private int Stored()
+    {
+        var read = RecordFile.Read(BestFile, "ReachBarController+PlayerData");
+        Assert.Equal(RecordReadStatus.Ok, read.Status);
+        Assert.True(read.Record!.TryGetInt("lastHighScore", out var best));
+        return best;
+    }
+
+    /// <summary>A bar as the cover has one: its width, a fill, the two markers and the new-best label.</summary>
+    private ReachBarController Bar()
+    {
+        var world = _bare.World;
+        ReachBarController? bar = null;
+        world.Build(() =>
+        {
+            var rect = world.CreateObject("ReachBar", _bare.Canvas()).AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(Width, 24f);
+            var fill = world.CreateObject("Fill", rect.Transform).AddComponent<Image>();
+            fill.Type = ImageType.Filled;
+            var lastHead = Child(rect, "LastHead");
+            var currentHead = Child(rect, "CurrentHead");
+            var label = Child(rect, "NewBest").GameObject;
+            label.SetActive(false);
+            bar = rect.GameObject.AddComponent<ReachBarController>();
+            bar.currentHead = currentHead;
+            bar.lastHead = lastHead;
+            bar.HighScoreText = label;
+            bar.fillImage = fill;
+        });
+        return bar!;
+    }
+
+    private RectTransform Child(RectTransform parent, string name)
+    {
+        var rect = _bare.World.CreateObject(name, parent.Transform).AddComponent<RectTransform>();
+        rect.SetAnchor(new Vector2(0f, 0.5f));
+        return rect;
+    }
+}
