@@ -77,7 +77,7 @@ public sealed class GlobalGameData : Component, IAdsInitializationListener
     public void OnInitializationComplete() => Log.Info("Rewarded videos: initialisation complete.");
 
     public void OnInitializationFailed(AdsInitializationError error, string message) =>
-        Log.Info("Rewarded videos: initialisation failed: " + error + " - " + message);
+        Log.Warning("Rewarded videos: initialisation failed: " + error + " - " + message);
 }
 
 /// <summary>A text control's three texts; it shows the one for the current language, in that language's font.</summary>
