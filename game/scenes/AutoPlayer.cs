@@ -12,6 +12,14 @@ namespace StreetHoldout.Game.Scenes;
 public sealed class AutoPlayer : Component
 {
     private float _wait;
+    private float _offerSeen;
+    private bool _answered;
+
+    /// <summary>Lets zombies come close before firing, for combos and skill mode ("Debug:Autoplay=close").</summary>
+    public bool closeShots;
+
+    /// <summary>Does nothing in play and only answers the screens ("Debug:Autoplay=idle"), to reach the game over.</summary>
+    public bool idle;
 
     protected override void Update()
     {
@@ -31,15 +39,38 @@ public sealed class AutoPlayer : Component
         switch (game.currentGameState)
         {
             case GamePlay.GameState.PLAYING:
-                Play(game);
+                if (!idle)
+                {
+                    Play(game);
+                }
+
                 break;
             case GamePlay.GameState.UPGRADE:
-                TakeCard();
+                // A moment to look at the cards, as a person would.
+                _offerSeen += 0.05f;
+                if (_offerSeen > 1.5f)
+                {
+                    TakeCard();
+                }
+
+                break;
+            case GamePlay.GameState.GAMEOVER:
+                _offerSeen += 0.05f;
+                if (_offerSeen > 4f && !_answered)
+                {
+                    _answered = true;
+                    Answer(game);
+                }
+
+                break;
+            default:
+                _offerSeen = 0f;
+                _answered = false;
                 break;
         }
     }
 
-    private static void Play(GamePlay game)
+    private void Play(GamePlay game)
     {
         if (game.panicAmount > 0)
         {
@@ -75,9 +106,33 @@ public sealed class AutoPlayer : Component
 
         var target = game.GetNearestUnit(facing, Vector3.Zero);
         var reach = game.remainSkillModeTime > 0f ? stats.SkillModeShootDistance : stats.ShootDistance;
+        if (closeShots && game.remainSkillModeTime <= 0f && (back == null || Distance(back) > 4f))
+        {
+            reach = MathF.Min(reach, stats.SkillGageGetDistance - 0.1f);
+        }
+
         if (target != null && target.GetComponent<UnitController>() is { is_human: false } && Distance(target) <= reach)
         {
             game.onFireClick();
+        }
+    }
+
+    /// <summary>At the game-over screen: continue after a video when offered, else restart.</summary>
+    private static void Answer(GamePlay game)
+    {
+        var cover = game.gameOverCover?.GetComponent<Results.GameOverCoverController>();
+        if (cover == null)
+        {
+            return;
+        }
+
+        if (cover.ShowAdButton != null && cover.ShowAdButton.ActiveInHierarchy)
+        {
+            cover.watchAdAndContinueGame();
+        }
+        else
+        {
+            cover.restartGame();
         }
     }
 

@@ -79,9 +79,12 @@ public static class PlaySceneBuilder
         game.playerGruntSfx = content.Sounds.PlayerGrunt;
         game.playerGraspSfx = content.Sounds.PlayerGrasp;
         game.TextVfxPrefab = templates.TextVfx;
-        if (world.Settings.GetBool("Debug:Autoplay", false))
+        var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
+        if (autoplay is "true" or "close" or "idle")
         {
-            world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+            var auto = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+            auto.closeShots = autoplay == "close";
+            auto.idle = autoplay == "idle";
         }
 
         return new PlaySceneObjects { Game = game, Player = player, Windows = windows, Hud = hud, Templates = templates };
