@@ -107,6 +107,7 @@ public sealed class Transform
         }
 
         GameObject.RefreshActiveInHierarchy();
+        world.OnParentChanged(GameObject);
     }
 
     /// <summary>Position in world space.</summary>

@@ -212,7 +212,6 @@ public sealed class World
         }
 
         MarkDestroyed(obj);
-        _destroyQueue.Add(obj);
     }
 
     /// <summary>Keeps the object's root when another scene is loaded.</summary>
@@ -459,12 +458,22 @@ public sealed class World
         }
     }
 
-    private static void MarkDestroyed(GameObject obj)
+    /// <summary>
+    /// Marks the object and its descendants and queues each of them, so a child that is moved out of the tree
+    /// before the frame ends is still removed.
+    /// </summary>
+    private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children)
+        _destroyQueue.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child.GameObject);
+            var child = children[i].GameObject;
+            if (!child.IsDestroyed)
+            {
+                MarkDestroyed(child);
+            }
         }
     }
 
@@ -502,9 +511,12 @@ public sealed class World
             RemoveNow(children[i].GameObject);
         }
 
+        // OnDisable and OnDestroy may add components to this very object; index loops take those in too.
         Routines.EndRoutinesOf(obj);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.EnableNotified)
             {
                 c.EnableNotified = false;
@@ -512,8 +524,9 @@ public sealed class World
             }
         }
 
-        foreach (var c in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Awoken)
             {
                 Call(c, static x => x.OnDestroy());
@@ -550,6 +563,16 @@ public sealed class World
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    /// <summary>An object placed under a parent that is already destroyed goes with it at the end of the frame.</summary>
+    internal void OnParentChanged(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        if (parent != null && parent.GameObject.IsDestroyed && !go.IsDestroyed)
+        {
+            Destroy(go);
+        }
+    }
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
