@@ -53,7 +53,8 @@ public sealed class World
     private readonly List<Component> _updatables = new();
     private List<Component> _pendingStart = new();
     private List<Component> _pendingStartNext = new();
-    private readonly List<Component> _deferredAwake = new();
+    private List<Component> _deferredAwake = new();
+    private List<Component>? _spareDeferredAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<IFrameService> _frameServices = new();
     private readonly bool _rethrow;
@@ -190,17 +191,36 @@ public sealed class World
 
         if (_buildDepth == 0)
         {
-            for (var i = 0; i < _deferredAwake.Count; i++)
-            {
-                var c = _deferredAwake[i];
-                if (!c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
-                {
-                    AwakeAndEnable(c);
-                }
-            }
-
-            _deferredAwake.Clear();
+            AwakeDeferred();
         }
+    }
+
+    /// <summary>
+    /// Awakes and enables what the finished build added. The batch is taken out of the collecting list first, so a
+    /// build started by one of these Awakes collects (and finishes) its own components before Instantiate returns,
+    /// and never runs the OnEnable of a component whose Awake is still running.
+    /// </summary>
+    private void AwakeDeferred()
+    {
+        if (_deferredAwake.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _deferredAwake;
+        _deferredAwake = _spareDeferredAwake ?? new List<Component>();
+        _spareDeferredAwake = null;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (!c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+            {
+                AwakeAndEnable(c);
+            }
+        }
+
+        batch.Clear();
+        _spareDeferredAwake ??= batch;
     }
 
     /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
