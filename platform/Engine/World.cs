@@ -240,18 +240,34 @@ public sealed class World
     /// <summary>Counts the objects, not marked for destruction, that carry a component of type T.</summary>
     public int CountLive<T>() where T : class
     {
+        // An object's components need not be next to each other in creation order (one added later to an older
+        // object), so an object counts at its first component of the type.
         var count = 0;
-        GameObject? last = null;
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is T && !c.Removed && !c.GameObject.IsDestroyed && c.GameObject != last)
+            var c = _components[i];
+            if (c is T && !c.Removed && !c.GameObject.IsDestroyed && FirstOfType<T>(c.GameObject) == c)
             {
                 count++;
-                last = c.GameObject;
             }
         }
 
         return count;
+    }
+
+    private static Component? FirstOfType<T>(GameObject go) where T : class
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T && !c.Removed)
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The first live component of type T, active or not, in creation order.</summary>
