@@ -286,7 +286,9 @@ public sealed class World
 
     /// <summary>
     /// One frame, in this fixed order:
-    /// 0. A scene load asked for in the last frame happens.
+    /// 0. The frame count moves on, so that tweens and routines made anywhere in this frame (a scene build, a UI
+    ///    click, a service reply) count as made in it and first advance in the next. A scene load asked for in the
+    ///    last frame happens.
     /// 1. Input: the host's snapshot becomes this frame's input; pointer notifications reach the UI; frame services
     ///    (outside-service replies) run.
     /// 2. Time: the frame's seconds become the frame time.
@@ -301,6 +303,7 @@ public sealed class World
     /// </summary>
     public void Step(InputSnapshot input, float deltaTime)
     {
+        Time.BeginFrame();
         Scenes.ProcessPendingLoad();
 
         Input.Take(input);
