@@ -73,7 +73,7 @@ public sealed class Sequence : Tween
     {
     }
 
-    internal override bool GoTo(float time)
+    internal override bool GoTo(double time)
     {
         if (!IsActive)
         {
@@ -100,7 +100,7 @@ public sealed class Sequence : Tween
             var e = _entries[i];
 
             // Callbacks due before this entry's start run first, keeping the timeline's order.
-            ci = RunCallbacks(ci, Math.Min(local, e.Position));
+            ci = RunCallbacks(ci, Math.Min(local, (double)e.Position));
             if (!IsActive)
             {
                 return false;
@@ -156,7 +156,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private int RunCallbacks(int from, float upTo)
+    private int RunCallbacks(int from, double upTo)
     {
         var i = from;
         while (i < _callbacks.Count && _callbacks[i].Time <= upTo)

@@ -22,7 +22,9 @@ public abstract class Tween
 {
     private Action? _onComplete;
     private Action? _onUpdate;
-    private float _elapsed;
+    // Kept in double: 60 frames of 1/60 s summed in float fall short of one second, which made a tween of a
+    // whole second complete a frame late.
+    private double _elapsed;
     private bool _started;
     private object? _target;
 
@@ -60,7 +62,7 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds since the tween began, delay included.</summary>
-    public float Elapsed => _elapsed;
+    public float Elapsed => (float)_elapsed;
 
     /// <summary>Delay plus all loops, or infinity for endless loops.</summary>
     public float TotalLength => Loops < 0 ? float.PositiveInfinity : Delay + (Duration * Loops);
@@ -155,7 +157,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves to a time since the tween began (delay included); returns false once it is over.</summary>
-    internal virtual bool GoTo(float time)
+    internal virtual bool GoTo(double time)
     {
         if (!IsActive)
         {
@@ -175,7 +177,7 @@ public abstract class Tween
         }
 
         var local = time - Delay;
-        if (Loops >= 0 && local >= Duration * Loops)
+        if (Loops >= 0 && local >= (double)Duration * Loops)
         {
             SetProgress(FinalProgress());
             _onUpdate?.Invoke();
@@ -190,8 +192,8 @@ public abstract class Tween
         }
         else
         {
-            var loop = (int)(local / Duration);
-            progress = (local - (loop * Duration)) / Duration;
+            var loop = (long)(local / Duration);
+            progress = (float)((local - (loop * (double)Duration)) / Duration);
             if (LoopType == LoopType.Yoyo && loop % 2 == 1)
             {
                 progress = 1f - progress;
@@ -212,7 +214,7 @@ public abstract class Tween
         }
     }
 
-    internal void SetElapsed(float time) => _elapsed = time;
+    internal void SetElapsed(double time) => _elapsed = time;
 
     internal void FinishFromParent() => Finish();
 
