@@ -176,12 +176,22 @@ public abstract class Tween
             Begin();
         }
 
+        // The setter and the update callback may kill this tween (a kill of its target's tweens); a killed tween
+        // stops there and never runs its completion callbacks.
         var local = time - Delay;
         if (Loops >= 0 && local >= (double)Duration * Loops)
         {
             SetProgress(FinalProgress());
-            _onUpdate?.Invoke();
-            Finish();
+            if (IsActive)
+            {
+                _onUpdate?.Invoke();
+            }
+
+            if (IsActive)
+            {
+                Finish();
+            }
+
             return false;
         }
 
@@ -201,8 +211,12 @@ public abstract class Tween
         }
 
         SetProgress(progress);
-        _onUpdate?.Invoke();
-        return true;
+        if (IsActive)
+        {
+            _onUpdate?.Invoke();
+        }
+
+        return IsActive;
     }
 
     internal void MarkStarted()
@@ -215,8 +229,6 @@ public abstract class Tween
     }
 
     internal void SetElapsed(double time) => _elapsed = time;
-
-    internal void FinishFromParent() => Finish();
 
     private float FinalProgress() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f;
 
