@@ -139,6 +139,40 @@ public sealed class Sequence : Tween
         return true;
     }
 
+    /// <summary>
+    /// Completing a sequence plays its whole timeline out at once: every placed tween reaches its end and runs its
+    /// callbacks, and every inserted callback runs, in timeline order, before the sequence's own.
+    /// </summary>
+    internal override void CompleteNow()
+    {
+        GoTo(Delay + (double)(float.IsFinite(Duration) ? Duration : FiniteEnd()));
+        if (IsActive)
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>The end of the timeline leaving out endless loops, which have none.</summary>
+    private float FiniteEnd()
+    {
+        var end = 0f;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var length = _entries[i].Tween.TotalLength;
+            if (float.IsFinite(length))
+            {
+                end = Math.Max(end, _entries[i].Position + length);
+            }
+        }
+
+        for (var i = 0; i < _callbacks.Count; i++)
+        {
+            end = Math.Max(end, _callbacks[i].Time);
+        }
+
+        return end;
+    }
+
     private Sequence Place(float position, Tween tween)
     {
         if (tween.Parent != null || tween == this)

@@ -113,11 +113,15 @@ public abstract class Tween
     /// <summary>Jumps to the end value and runs the completion callbacks.</summary>
     public void Complete()
     {
-        if (!IsActive)
+        if (IsActive)
         {
-            return;
+            CompleteNow();
         }
+    }
 
+    /// <summary>Shows the end and finishes, unless showing it killed the tween.</summary>
+    internal virtual void CompleteNow()
+    {
         if (!_started)
         {
             _started = true;
@@ -125,7 +129,10 @@ public abstract class Tween
         }
 
         SetProgress(FinalProgress());
-        Finish();
+        if (IsActive)
+        {
+            Finish();
+        }
     }
 
     /// <summary>Called once, when the delay is over: take the start value.</summary>

@@ -49,6 +49,27 @@ public sealed class TweenKillTests
     }
 
     [Fact]
+    public void Completing_a_sequence_runs_everything_placed_in_it_to_the_end()
+    {
+        float a = 0f, b = 0f;
+        var calls = new List<string>();
+        var target = new object();
+        World.Tweens.Sequence()
+            .Append(World.Tweens.To(() => a, v => a = v, 1f, 1f).OnComplete(() => calls.Add("a")))
+            .AppendCallback(() => calls.Add("middle"))
+            .Append(World.Tweens.To(() => b, v => b = v, 2f, 1f).OnComplete(() => calls.Add("b")))
+            .SetTarget(target)
+            .OnComplete(() => calls.Add("sequence"));
+        _host.Step(10);
+
+        World.Tweens.Kill(target, complete: true);
+
+        Assert.Equal(1f, a);
+        Assert.Equal(2f, b);
+        Assert.Equal(["a", "middle", "b", "sequence"], calls);
+    }
+
+    [Fact]
     public void A_tween_killed_by_its_own_update_callback_in_its_last_frame_does_not_complete()
     {
         var value = 0f;
