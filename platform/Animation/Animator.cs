@@ -21,7 +21,9 @@ public sealed class Animator : Component
     private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private AnimatorState? _state;
-    private float _time;
+    // Clip time in double: sixty frames of 1/60 s summed in float fall short of a second, so a one-second clip
+    // would end (and call its end event) a frame late.
+    private double _time;
     private int _stateVersion;
 
     public AnimatorController? Controller
@@ -46,10 +48,10 @@ public sealed class Animator : Component
     public string? CurrentStateName => _state?.Name;
 
     /// <summary>Seconds into the current state's clip.</summary>
-    public float StateTime => _time;
+    public float StateTime => (float)_time;
 
     /// <summary>Fraction of the current clip played, 1 at its end (more than 1 for a held one-shot is not reported).</summary>
-    public float NormalizedTime => _state == null ? 0f : _time / _state.Clip.Length;
+    public float NormalizedTime => _state == null ? 0f : (float)(_time / _state.Clip.Length);
 
     public bool IsInState(string name) => _state?.Name == name;
 
@@ -96,7 +98,7 @@ public sealed class Animator : Component
         var state = _state;
         var clip = state.Clip;
         var before = _time;
-        var after = before + (deltaTime * Speed * state.Speed);
+        var after = before + ((double)deltaTime * Speed * state.Speed);
         var version = _stateVersion;
 
         if (clip.Loop)
@@ -120,7 +122,7 @@ public sealed class Animator : Component
         }
         else
         {
-            var end = MathF.Min(after, clip.Length);
+            var end = Math.Min(after, clip.Length);
             _time = end;
             if (before < clip.Length)
             {
@@ -162,7 +164,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void FireEvents(AnimationClip clip, float from, float to, int version)
+    private void FireEvents(AnimationClip clip, double from, double to, int version)
     {
         var events = clip.Events;
         for (var i = 0; i < events.Count; i++)
@@ -216,7 +218,7 @@ public sealed class Animator : Component
             _bindings[clip] = binding;
         }
 
-        binding.Apply(_time);
+        binding.Apply((float)_time);
     }
 
     /// <summary>The objects a clip's tracks point at, found once per clip.</summary>
@@ -369,7 +371,10 @@ public sealed class Animator : Component
     }
 }
 
-/// <summary>Advances every active animator in the Animation phase.</summary>
+/// <summary>
+/// Advances every active animator in the Animation phase, from the frame after its object was made (an animator
+/// that has not had its start-up step yet waits, as every component does).
+/// </summary>
 public sealed class AnimationSystem
 {
     private readonly List<Animator> _animators = new();
@@ -396,7 +401,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < count; i++)
         {
             var a = _animators[i];
-            if (!a.Removed && a.IsActiveAndEnabled)
+            if (a.Started && !a.Removed && a.IsActiveAndEnabled)
             {
                 a.Step(deltaTime);
             }
