@@ -67,7 +67,9 @@ public sealed class GraphicsRegistry
         for (var i = 0; i < items.Count; i++)
         {
             var p = items[i];
-            if (!p.Removed && p.GameObject.ActiveInHierarchy)
+            // A disabled emitter neither moves nor emits (its OnDisable cleared it); like every component it
+            // begins with the frame after the one that made it.
+            if (p.Started && !p.Removed && p.IsActiveAndEnabled)
             {
                 p.Simulate(deltaTime, random);
             }
