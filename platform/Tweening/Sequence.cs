@@ -5,7 +5,8 @@ namespace StreetHoldout.Engine.Tweening;
 
 /// <summary>
 /// Tweens and callbacks placed on one timeline. <see cref="Append"/> places a tween at the current end;
-/// <see cref="Join"/> at the place of the last appended or joined tween; <see cref="Insert"/> at a given time.
+/// <see cref="Join"/> at the place of the last placed tween (appended, joined or inserted; intervals and
+/// callbacks do not count); <see cref="Insert"/> at a given time.
 /// A placed tween's own delay shifts it further, and that shifted start is the place the next Join uses, so a
 /// chain of joined tweens with delays starts each one its delay after the previous one. The sequence completes
 /// when its last tween has ended. Tweens in a sequence belong to it: they do not run on their own.
