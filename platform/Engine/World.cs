@@ -49,6 +49,7 @@ public sealed class World
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
 
     private readonly List<GameObject> _roots = new();
+    private readonly ReadOnlyItems<GameObject> _rootsView;
     private readonly List<Component> _components = new();
     private readonly List<Component> _updatables = new();
     private List<Component> _pendingStart = new();
@@ -65,6 +66,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        _rootsView = new ReadOnlyItems<GameObject>(_roots);
         _rethrow = options.RethrowComponentExceptions;
         Random = new GameRandom(options.Seed);
         EffectsRandom = new GameRandom(options.Seed ^ 0x5EEDF00DUL);
@@ -119,7 +121,7 @@ public sealed class World
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>Root objects in creation order (or as reordered).</summary>
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public ReadOnlyItems<GameObject> Roots => _rootsView;
 
     /// <summary>Number of components that exist (for diagnostics and the benchmark).</summary>
     public int ComponentCount => _components.Count;

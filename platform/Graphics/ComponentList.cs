@@ -11,7 +11,13 @@ public sealed class ComponentList<T> where T : Component
     private readonly List<T> _items = new();
     private bool _dirty;
 
-    public IReadOnlyList<T> Items => _items;
+    public ComponentList()
+    {
+        Items = new ReadOnlyItems<T>(_items);
+    }
+
+    /// <summary>The registered components, removed ones included until the end of the frame.</summary>
+    public ReadOnlyItems<T> Items { get; }
 
     internal void Add(T item) => _items.Add(item);
 
