@@ -144,36 +144,11 @@ public sealed class World
     }
 
     /// <summary>Builds a copy of a template; with a parent it is placed under it at its recipe's local position.</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
-    {
-        GameObject? result = null;
-        Build(() =>
-        {
-            result = template.Build(this);
-            if (parent != null)
-            {
-                result.Transform.SetParent(parent);
-            }
-        });
-        return result!;
-    }
+    public GameObject Instantiate(Template template, Transform? parent = null) => InstantiateCore(template, parent, null);
 
     /// <summary>Builds a copy of a template at a world position, optionally under a parent.</summary>
-    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
-    {
-        GameObject? result = null;
-        Build(() =>
-        {
-            result = template.Build(this);
-            if (parent != null)
-            {
-                result.Transform.SetParent(parent);
-            }
-
-            result.Transform.Position = position;
-        });
-        return result!;
-    }
+    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null) =>
+        InstantiateCore(template, parent, position);
 
     /// <summary>
     /// Runs a build (a scene or a template recipe). Awake and OnEnable of components added during it wait until
@@ -188,9 +163,39 @@ public sealed class World
         }
         finally
         {
-            _buildDepth--;
+            EndBuild();
+        }
+    }
+
+    // Spawning happens often in play, so a copy is built without a closure around the recipe.
+    private GameObject InstantiateCore(Template template, Transform? parent, Vector3? position)
+    {
+        GameObject result;
+        _buildDepth++;
+        try
+        {
+            result = template.Build(this);
+            if (parent != null)
+            {
+                result.Transform.SetParent(parent);
+            }
+
+            if (position is { } p)
+            {
+                result.Transform.Position = p;
+            }
+        }
+        finally
+        {
+            EndBuild();
         }
 
+        return result;
+    }
+
+    private void EndBuild()
+    {
+        _buildDepth--;
         if (_buildDepth == 0)
         {
             AwakeDeferred();
