@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
@@ -13,9 +14,14 @@ namespace StreetHoldout.Engine.Animation;
 /// by the frame time × <see cref="Speed"/> × the state's speed, the clip's events whose time was passed call their
 /// named operations (bound once, by name, to public parameterless methods of the object's components), and a
 /// one-shot clip that ends moves on to its follow-up state or holds its last frame.
+/// At its start-up step the animator binds every clip of its set to the objects its tracks point at and every
+/// event name to its receivers, so nothing is looked up (or allocated) in play; the method lookup by name is
+/// shared by all animators per component type.
 /// </summary>
 public sealed class Animator : Component
 {
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> EventMethods = new();
+
     private readonly List<string> _pendingTriggers = new();
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
@@ -37,6 +43,11 @@ public sealed class Animator : Component
             if (value?.DefaultState != null)
             {
                 Play(value.DefaultState);
+            }
+
+            if (Started)
+            {
+                BindAll();
             }
         }
     }
@@ -83,6 +94,34 @@ public sealed class Animator : Component
     public bool IsTriggerSet(string trigger) => _pendingTriggers.Contains(trigger);
 
     internal override void Attached() => World.Animators.Add(this);
+
+    protected internal override void Start() => BindAll();
+
+    /// <summary>
+    /// Binds every clip and event of the set now that the object is complete (a recipe may add the children a
+    /// track points at after the animator), so that a state or event met for the first time in play costs nothing.
+    /// </summary>
+    private void BindAll()
+    {
+        if (_controller == null)
+        {
+            return;
+        }
+
+        foreach (var state in _controller.States)
+        {
+            var clip = state.Clip;
+            if (!_bindings.TryGetValue(clip, out var binding) || binding.HasMissingTargets)
+            {
+                _bindings[clip] = new ClipBinding(this, clip, warn: true);
+            }
+
+            for (var i = 0; i < clip.Events.Count; i++)
+            {
+                ResolveEvent(clip.Events[i].FunctionName);
+            }
+        }
+    }
 
     internal override void Detached() => World.Animators.MarkRemoved();
 
@@ -189,12 +228,21 @@ public sealed class Animator : Component
         }
 
         Action? combined = null;
-        var list = new List<Component>();
-        GameObject.GetComponents(list);
-        foreach (var c in list)
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var method = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            if (method != null && method.ReturnType == typeof(void))
+            var c = components[i];
+            if (c.Removed)
+            {
+                continue;
+            }
+
+            var method = EventMethods.GetOrAdd((c.GetType(), name), static key =>
+            {
+                var m = key.Type.GetMethod(key.Name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                return m != null && m.ReturnType == typeof(void) ? m : null;
+            });
+            if (method != null)
             {
                 combined += (Action)Delegate.CreateDelegate(typeof(Action), c, method);
             }
@@ -214,7 +262,7 @@ public sealed class Animator : Component
         var clip = _state!.Clip;
         if (!_bindings.TryGetValue(clip, out var binding))
         {
-            binding = new ClipBinding(this, clip);
+            binding = new ClipBinding(this, clip, warn: Started);
             _bindings[clip] = binding;
         }
 
@@ -228,21 +276,26 @@ public sealed class Animator : Component
         private readonly GameObject?[] _spriteTargets;
         private readonly GameObject?[] _propertyTargets;
 
-        public ClipBinding(Animator owner, AnimationClip clip)
+        /// <summary>Finds the targets; only a binding made once the object is complete reports missing ones.</summary>
+        public ClipBinding(Animator owner, AnimationClip clip, bool warn)
         {
             _clip = clip;
             _spriteTargets = new GameObject?[clip.SpriteTracks.Count];
             for (var i = 0; i < clip.SpriteTracks.Count; i++)
             {
-                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path);
+                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path, warn);
+                HasMissingTargets |= _spriteTargets[i] == null;
             }
 
             _propertyTargets = new GameObject?[clip.PropertyTracks.Count];
             for (var i = 0; i < clip.PropertyTracks.Count; i++)
             {
-                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path);
+                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path, warn);
+                HasMissingTargets |= _propertyTargets[i] == null;
             }
         }
+
+        public bool HasMissingTargets { get; }
 
         public void Apply(float time)
         {
@@ -277,7 +330,7 @@ public sealed class Animator : Component
             }
         }
 
-        private static GameObject? Resolve(Animator owner, string path)
+        private static GameObject? Resolve(Animator owner, string path, bool warn)
         {
             if (string.IsNullOrEmpty(path))
             {
@@ -285,7 +338,7 @@ public sealed class Animator : Component
             }
 
             var t = owner.Transform.Find(path);
-            if (t == null)
+            if (t == null && warn)
             {
                 owner.Log.Warning($"Animation of '{owner.GameObject.Name}' points at a missing child '{path}'.");
             }

@@ -204,6 +204,29 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_track_reaches_a_child_that_the_recipe_adds_after_setting_the_animation_set()
+    {
+        var texture = new Texture("Sheet", 2, 1);
+        var a = new Sprite("A", texture, new PixelRect(0, 0, 1, 1), Vector2.Zero, 1f);
+        var b = new Sprite("B", texture, new PixelRect(1, 0, 1, 1), Vector2.Zero, 1f);
+        var clip = new AnimationClip("Blink", 0.2f, loop: true).WithSprites(new SpriteTrack("Body/Eyes", [new SpriteKey(0f, a), new SpriteKey(0.1f, b)]));
+        var template = new Template("Face", w =>
+        {
+            var root = w.CreateObject("Face");
+            root.AddComponent<Animator>().Controller = new AnimatorController("Face").State("Blink", clip);
+            var body = w.CreateObject("Body", root.Transform);
+            w.CreateObject("Eyes", body.Transform).AddComponent<SpriteRenderer>();
+            return root;
+        });
+
+        var face = World.Instantiate(template);
+        _host.Step(8);
+
+        Assert.Same(b, face.Transform.Find("Body/Eyes")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Empty(_host.LogLines.Lines);
+    }
+
+    [Fact]
     public void An_event_without_a_receiver_is_reported_once_and_skipped()
     {
         var go = World.CreateObject("Mute");
