@@ -60,6 +60,7 @@ public sealed class World
     private readonly List<IFrameService> _frameServices = new();
     private readonly bool _rethrow;
     private long _nextCreationIndex;
+    private long _startCutoff;
     private int _buildDepth;
     private bool _anyRemoved;
 
@@ -299,8 +300,9 @@ public sealed class World
     /// 1. Input: the host's snapshot becomes this frame's input; pointer notifications reach the UI; frame services
     ///    (outside-service replies) run.
     /// 2. Time: the frame's seconds become the frame time.
-    /// 3. Start: every component that exists now, whose object is active and that is enabled and not started,
-    ///    starts, in creation order. Components made later in the frame start on the next frame.
+    /// 3. Start: every component made before this frame (or by its scene load), whose object is active and that
+    ///    is enabled and not started, starts, in creation order. Components made during the frame (by input
+    ///    handlers, services, updates or later phases) start on the next frame.
     /// 4. Update: every started, active, enabled component, in creation order.
     /// 5. Routines: each running routine advances one step.
     /// 6. Animation: state machines advance and their clip-end events call their operations; particles move.
@@ -312,6 +314,10 @@ public sealed class World
     {
         Time.BeginFrame();
         Scenes.ProcessPendingLoad();
+
+        // What the loaded scene made starts in this frame; what input handlers and services make from here on
+        // is made during the frame and starts in the next, like what updates make.
+        _startCutoff = _nextCreationIndex;
 
         Input.Take(input);
         Events.Process(Input.Pointers);
@@ -345,7 +351,7 @@ public sealed class World
                 continue;
             }
 
-            if (!c.IsActiveAndEnabled)
+            if (c.CreationIndex >= _startCutoff || !c.IsActiveAndEnabled)
             {
                 _pendingStartNext.Add(c);
                 continue;

@@ -50,6 +50,32 @@ public sealed class StartAndUpdateTests
         Assert.Equal(["late.Start", "late.Update"], _journal.Take());
     }
 
+    [Theory]
+    [MemberData(nameof(FramePhase.All), MemberType = typeof(FramePhase))]
+    public void An_object_made_anywhere_in_a_frame_starts_in_the_next_one_and_a_loaded_scene_in_its_own(string phase)
+    {
+        World.KeepAcrossSceneLoads(World.CreateObject("Keeper"));
+        Probe? probe = null;
+        var made = FramePhase.Run(_host, phase, () => probe = Probe.On(World.CreateObject("Made"), "made", _journal));
+        var startedIn = _journal.Lines.Contains("made.Start") ? made : -1L;
+        for (var i = 0; i < 3 && startedIn < 0; i++)
+        {
+            _host.Step();
+            if (_journal.Lines.Contains("made.Start"))
+            {
+                startedIn = World.Time.FrameCount;
+            }
+        }
+
+        var expected = phase switch
+        {
+            FramePhase.BeforeFirstFrame => 1,
+            FramePhase.SceneLoad => made,
+            _ => made + 1,
+        };
+        Assert.Equal(expected, startedIn);
+    }
+
     [Fact]
     public void A_component_added_by_a_start_step_starts_in_the_next_frame()
     {
