@@ -100,8 +100,9 @@ public sealed class Sequence : Tween
         {
             var e = _entries[i];
 
-            // Callbacks due before this entry's start run first, keeping the timeline's order.
-            ci = RunCallbacks(ci, Math.Min(local, (double)e.Position));
+            // Callbacks due before this entry's start (its place plus its own delay, the order the entries are
+            // sorted in) run first, keeping the timeline's order.
+            ci = RunCallbacks(ci, Math.Min(local, (double)e.Position + e.Tween.Delay));
             if (!IsActive)
             {
                 return false;

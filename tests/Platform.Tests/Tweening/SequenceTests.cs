@@ -94,6 +94,23 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_callback_before_a_delayed_tweens_start_runs_before_it_even_within_one_step()
+    {
+        var log = new List<string>();
+        var sequence = World.Tweens.Sequence()
+            .Insert(0f, World.Tweens.To(() =>
+            {
+                log.Add("tween begins");
+                return 0f;
+            }, _ => { }, 1f, 0.5f).SetDelay(0.5f).OnComplete(() => log.Add("tween ends")))
+            .InsertCallback(0.25f, () => log.Add("callback"));
+
+        sequence.Complete();
+
+        Assert.Equal(["callback", "tween begins", "tween ends"], log);
+    }
+
+    [Fact]
     public void A_sequence_joined_into_another_runs_on_its_timeline()
     {
         float a = 0f, b = 0f;
