@@ -164,8 +164,10 @@ public sealed class World
         }
         finally
         {
-            EndBuild();
+            _buildDepth--;
         }
+
+        EndBuild();
     }
 
     // Spawning happens often in play, so a copy is built without a closure around the recipe.
@@ -188,15 +190,16 @@ public sealed class World
         }
         finally
         {
-            EndBuild();
+            _buildDepth--;
         }
 
+        EndBuild();
         return result;
     }
 
+    /// <summary>After a build that went through (a failed one leaves its fault to surface, not Awakes).</summary>
     private void EndBuild()
     {
-        _buildDepth--;
         if (_buildDepth == 0)
         {
             AwakeDeferred();
