@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
@@ -13,15 +14,22 @@ namespace StreetHoldout.Engine.Animation;
 /// by the frame time × <see cref="Speed"/> × the state's speed, the clip's events whose time was passed call their
 /// named operations (bound once, by name, to public parameterless methods of the object's components), and a
 /// one-shot clip that ends moves on to its follow-up state or holds its last frame.
+/// At its start-up step the animator binds every clip of its set to the objects its tracks point at and every
+/// event name to its receivers, so nothing is looked up (or allocated) in play; the method lookup by name is
+/// shared by all animators per component type.
 /// </summary>
 public sealed class Animator : Component
 {
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> EventMethods = new();
+
     private readonly List<string> _pendingTriggers = new();
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private AnimatorState? _state;
-    private float _time;
+    // Clip time in double: sixty frames of 1/60 s summed in float fall short of a second, so a one-second clip
+    // would end (and call its end event) a frame late.
+    private double _time;
     private int _stateVersion;
 
     public AnimatorController? Controller
@@ -36,6 +44,11 @@ public sealed class Animator : Component
             {
                 Play(value.DefaultState);
             }
+
+            if (Started)
+            {
+                BindAll();
+            }
         }
     }
 
@@ -46,10 +59,10 @@ public sealed class Animator : Component
     public string? CurrentStateName => _state?.Name;
 
     /// <summary>Seconds into the current state's clip.</summary>
-    public float StateTime => _time;
+    public float StateTime => (float)_time;
 
     /// <summary>Fraction of the current clip played, 1 at its end (more than 1 for a held one-shot is not reported).</summary>
-    public float NormalizedTime => _state == null ? 0f : _time / _state.Clip.Length;
+    public float NormalizedTime => _state == null ? 0f : (float)(_time / _state.Clip.Length);
 
     public bool IsInState(string name) => _state?.Name == name;
 
@@ -82,6 +95,34 @@ public sealed class Animator : Component
 
     internal override void Attached() => World.Animators.Add(this);
 
+    protected internal override void Start() => BindAll();
+
+    /// <summary>
+    /// Binds every clip and event of the set now that the object is complete (a recipe may add the children a
+    /// track points at after the animator), so that a state or event met for the first time in play costs nothing.
+    /// </summary>
+    private void BindAll()
+    {
+        if (_controller == null)
+        {
+            return;
+        }
+
+        foreach (var state in _controller.States)
+        {
+            var clip = state.Clip;
+            if (!_bindings.TryGetValue(clip, out var binding) || binding.HasMissingTargets)
+            {
+                _bindings[clip] = new ClipBinding(this, clip, warn: true);
+            }
+
+            for (var i = 0; i < clip.Events.Count; i++)
+            {
+                ResolveEvent(clip.Events[i].FunctionName);
+            }
+        }
+    }
+
     internal override void Detached() => World.Animators.MarkRemoved();
 
     internal void Step(float deltaTime)
@@ -96,7 +137,7 @@ public sealed class Animator : Component
         var state = _state;
         var clip = state.Clip;
         var before = _time;
-        var after = before + (deltaTime * Speed * state.Speed);
+        var after = before + ((double)deltaTime * Speed * state.Speed);
         var version = _stateVersion;
 
         if (clip.Loop)
@@ -120,7 +161,7 @@ public sealed class Animator : Component
         }
         else
         {
-            var end = MathF.Min(after, clip.Length);
+            var end = Math.Min(after, clip.Length);
             _time = end;
             if (before < clip.Length)
             {
@@ -162,7 +203,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void FireEvents(AnimationClip clip, float from, float to, int version)
+    private void FireEvents(AnimationClip clip, double from, double to, int version)
     {
         var events = clip.Events;
         for (var i = 0; i < events.Count; i++)
@@ -187,12 +228,21 @@ public sealed class Animator : Component
         }
 
         Action? combined = null;
-        var list = new List<Component>();
-        GameObject.GetComponents(list);
-        foreach (var c in list)
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var method = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            if (method != null && method.ReturnType == typeof(void))
+            var c = components[i];
+            if (c.Removed)
+            {
+                continue;
+            }
+
+            var method = EventMethods.GetOrAdd((c.GetType(), name), static key =>
+            {
+                var m = key.Type.GetMethod(key.Name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                return m != null && m.ReturnType == typeof(void) ? m : null;
+            });
+            if (method != null)
             {
                 combined += (Action)Delegate.CreateDelegate(typeof(Action), c, method);
             }
@@ -212,11 +262,11 @@ public sealed class Animator : Component
         var clip = _state!.Clip;
         if (!_bindings.TryGetValue(clip, out var binding))
         {
-            binding = new ClipBinding(this, clip);
+            binding = new ClipBinding(this, clip, warn: Started);
             _bindings[clip] = binding;
         }
 
-        binding.Apply(_time);
+        binding.Apply((float)_time);
     }
 
     /// <summary>The objects a clip's tracks point at, found once per clip.</summary>
@@ -226,21 +276,26 @@ public sealed class Animator : Component
         private readonly GameObject?[] _spriteTargets;
         private readonly GameObject?[] _propertyTargets;
 
-        public ClipBinding(Animator owner, AnimationClip clip)
+        /// <summary>Finds the targets; only a binding made once the object is complete reports missing ones.</summary>
+        public ClipBinding(Animator owner, AnimationClip clip, bool warn)
         {
             _clip = clip;
             _spriteTargets = new GameObject?[clip.SpriteTracks.Count];
             for (var i = 0; i < clip.SpriteTracks.Count; i++)
             {
-                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path);
+                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path, warn);
+                HasMissingTargets |= _spriteTargets[i] == null;
             }
 
             _propertyTargets = new GameObject?[clip.PropertyTracks.Count];
             for (var i = 0; i < clip.PropertyTracks.Count; i++)
             {
-                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path);
+                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path, warn);
+                HasMissingTargets |= _propertyTargets[i] == null;
             }
         }
+
+        public bool HasMissingTargets { get; }
 
         public void Apply(float time)
         {
@@ -275,7 +330,7 @@ public sealed class Animator : Component
             }
         }
 
-        private static GameObject? Resolve(Animator owner, string path)
+        private static GameObject? Resolve(Animator owner, string path, bool warn)
         {
             if (string.IsNullOrEmpty(path))
             {
@@ -283,7 +338,7 @@ public sealed class Animator : Component
             }
 
             var t = owner.Transform.Find(path);
-            if (t == null)
+            if (t == null && warn)
             {
                 owner.Log.Warning($"Animation of '{owner.GameObject.Name}' points at a missing child '{path}'.");
             }
@@ -369,7 +424,10 @@ public sealed class Animator : Component
     }
 }
 
-/// <summary>Advances every active animator in the Animation phase.</summary>
+/// <summary>
+/// Advances every active animator in the Animation phase, from the frame after its object was made (an animator
+/// that has not had its start-up step yet waits, as every component does).
+/// </summary>
 public sealed class AnimationSystem
 {
     private readonly List<Animator> _animators = new();
@@ -396,7 +454,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < count; i++)
         {
             var a = _animators[i];
-            if (!a.Removed && a.IsActiveAndEnabled)
+            if (a.Started && !a.Removed && a.IsActiveAndEnabled)
             {
                 a.Step(deltaTime);
             }

@@ -129,9 +129,10 @@ public sealed class AnimatorController
                 return t;
             }
 
-            foreach (var f in t.From)
+            // An index loop: From is a list behind an interface, and foreach would allocate each time.
+            for (var i = 0; i < t.From.Count; i++)
             {
-                if (f == current)
+                if (t.From[i] == current)
                 {
                     return t;
                 }

@@ -9,13 +9,19 @@ public sealed class FrameTime
     /// <summary>Seconds since the world began, summed from frame times.</summary>
     public double Time { get; private set; }
 
-    /// <summary>Number of frames stepped so far, counting the current one.</summary>
+    /// <summary>
+    /// Number of frames stepped so far, counting the current one from its very start (a scene load and the input
+    /// phase already see the new number), so whatever is made in a frame knows the frame it was made in.
+    /// </summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>The first thing a frame does.</summary>
+    internal void BeginFrame() => FrameCount++;
+
+    /// <summary>The Time phase: the frame's seconds.</summary>
     internal void Advance(float deltaTime)
     {
         DeltaTime = deltaTime;
         Time += deltaTime;
-        FrameCount++;
     }
 }

@@ -1,3 +1,5 @@
+using System;
+
 namespace StreetHoldout.Engine;
 
 /// <summary>
@@ -40,9 +42,20 @@ public sealed class GameRandom
     /// <summary>A uniform float in [min, max], both ends included.</summary>
     public float Range(float min, float max)
     {
-        // 24 random bits over 2^24 − 1 steps reach both ends exactly.
+        // 24 random bits over 2^24 − 1 steps give 0 and 1 exactly.
         var unit = (float)(NextULong() >> 40) / 16777215f;
-        return min + ((max - min) * unit);
+        return FromUnit(min, max, unit);
+    }
+
+    /// <summary>
+    /// Maps a unit value onto the range so that 0 and 1 land exactly on the ends: min + (max − min) × 1 is not
+    /// always max in float arithmetic (for −1 to 0.3 it is 0.29999995), so the weighted form is used, and
+    /// rounding is kept inside the range.
+    /// </summary>
+    internal static float FromUnit(float min, float max, float unit)
+    {
+        var v = ((1f - unit) * min) + (unit * max);
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>A uniform float in [0, 1].</summary>

@@ -119,6 +119,7 @@ public sealed class InputSnapshot
 public sealed class InputState
 {
     private readonly InputSnapshot _frame = new();
+    private ReadOnlyItems<PointerEvent>? _pointers;
 
     /// <summary>True in the frame in which the key was let go.</summary>
     public bool GetKeyUp(Key key) => _frame.WasReleased(key);
@@ -129,7 +130,7 @@ public sealed class InputState
     /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => _frame.IsHeld(key);
 
-    public IReadOnlyList<PointerEvent> Pointers => _frame.Pointers;
+    public ReadOnlyItems<PointerEvent> Pointers => _pointers ??= new ReadOnlyItems<PointerEvent>(_frame.Pointers);
 
     public Vector2 PointerPosition => _frame.PointerPosition;
 

@@ -16,14 +16,24 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The one log of the process. Every line goes to every sink.</summary>
+/// <summary>
+/// The one log of the process. Every line goes to every sink. The sinks are kept in an array that adding and
+/// removing replace, so a sink may add or remove sinks while it writes.
+/// </summary>
 public sealed class Log
 {
-    private readonly List<ILogSink> _sinks = new();
+    private ILogSink[] _sinks = Array.Empty<ILogSink>();
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        var index = Array.IndexOf(_sinks, sink);
+        if (index >= 0)
+        {
+            _sinks = [.. _sinks[..index], .. _sinks[(index + 1)..]];
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -33,7 +43,8 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in _sinks)
+        var sinks = _sinks;
+        foreach (var sink in sinks)
         {
             try
             {

@@ -38,18 +38,25 @@ public sealed class SceneManager
         _pending = name;
     }
 
+    /// <summary>Runs every frame; the load itself is a method of its own so that this check allocates nothing.</summary>
     internal void ProcessPendingLoad()
     {
-        if (_pending == null)
+        if (_pending != null)
         {
-            return;
+            var name = _pending;
+            _pending = null;
+            Load(name);
         }
+    }
 
-        var name = _pending;
-        _pending = null;
+    // Kept apart from the every-frame check: a lambda capturing a local makes the compiler allocate its closure
+    // on entry to the method that declares the local, before any early return, which cost 32 bytes a frame.
+    private void Load(string name)
+    {
         _world.UnloadSceneObjects();
         ActiveScene = name;
         LoadCount++;
-        _world.Build(() => _scenes[name](_world));
+        var build = _scenes[name];
+        _world.Build(() => build(_world));
     }
 }

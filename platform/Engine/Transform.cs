@@ -11,6 +11,7 @@ namespace StreetHoldout.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    private ReadOnlyItems<Transform>? _childrenView;
     private Transform? _parent;
 
     internal Transform(GameObject owner)
@@ -34,7 +35,7 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The children in their order; do not change the list while walking it.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ReadOnlyItems<Transform> Children => _childrenView ??= new ReadOnlyItems<Transform>(_children);
 
     public Transform Root
     {
@@ -107,6 +108,7 @@ public sealed class Transform
         }
 
         GameObject.RefreshActiveInHierarchy();
+        world.OnParentChanged(GameObject);
     }
 
     /// <summary>Position in world space.</summary>

@@ -49,21 +49,25 @@ public sealed class World
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
 
     private readonly List<GameObject> _roots = new();
+    private readonly ReadOnlyItems<GameObject> _rootsView;
     private readonly List<Component> _components = new();
     private readonly List<Component> _updatables = new();
     private List<Component> _pendingStart = new();
     private List<Component> _pendingStartNext = new();
-    private readonly List<Component> _deferredAwake = new();
+    private List<Component> _deferredAwake = new();
+    private List<Component>? _spareDeferredAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<IFrameService> _frameServices = new();
     private readonly bool _rethrow;
     private long _nextCreationIndex;
+    private long _startCutoff;
     private int _buildDepth;
     private bool _anyRemoved;
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        _rootsView = new ReadOnlyItems<GameObject>(_roots);
         _rethrow = options.RethrowComponentExceptions;
         Random = new GameRandom(options.Seed);
         EffectsRandom = new GameRandom(options.Seed ^ 0x5EEDF00DUL);
@@ -118,7 +122,7 @@ public sealed class World
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>Root objects in creation order (or as reordered).</summary>
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public ReadOnlyItems<GameObject> Roots => _rootsView;
 
     /// <summary>Number of components that exist (for diagnostics and the benchmark).</summary>
     public int ComponentCount => _components.Count;
@@ -141,36 +145,11 @@ public sealed class World
     }
 
     /// <summary>Builds a copy of a template; with a parent it is placed under it at its recipe's local position.</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
-    {
-        GameObject? result = null;
-        Build(() =>
-        {
-            result = template.Build(this);
-            if (parent != null)
-            {
-                result.Transform.SetParent(parent);
-            }
-        });
-        return result!;
-    }
+    public GameObject Instantiate(Template template, Transform? parent = null) => InstantiateCore(template, parent, null);
 
     /// <summary>Builds a copy of a template at a world position, optionally under a parent.</summary>
-    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null)
-    {
-        GameObject? result = null;
-        Build(() =>
-        {
-            result = template.Build(this);
-            if (parent != null)
-            {
-                result.Transform.SetParent(parent);
-            }
-
-            result.Transform.Position = position;
-        });
-        return result!;
-    }
+    public GameObject Instantiate(Template template, Vector3 position, Transform? parent = null) =>
+        InstantiateCore(template, parent, position);
 
     /// <summary>
     /// Runs a build (a scene or a template recipe). Awake and OnEnable of components added during it wait until
@@ -188,19 +167,71 @@ public sealed class World
             _buildDepth--;
         }
 
-        if (_buildDepth == 0)
+        EndBuild();
+    }
+
+    // Spawning happens often in play, so a copy is built without a closure around the recipe.
+    private GameObject InstantiateCore(Template template, Transform? parent, Vector3? position)
+    {
+        GameObject result;
+        _buildDepth++;
+        try
         {
-            for (var i = 0; i < _deferredAwake.Count; i++)
+            result = template.Build(this);
+            if (parent != null)
             {
-                var c = _deferredAwake[i];
-                if (!c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
-                {
-                    AwakeAndEnable(c);
-                }
+                result.Transform.SetParent(parent);
             }
 
-            _deferredAwake.Clear();
+            if (position is { } p)
+            {
+                result.Transform.Position = p;
+            }
         }
+        finally
+        {
+            _buildDepth--;
+        }
+
+        EndBuild();
+        return result;
+    }
+
+    /// <summary>After a build that went through (a failed one leaves its fault to surface, not Awakes).</summary>
+    private void EndBuild()
+    {
+        if (_buildDepth == 0)
+        {
+            AwakeDeferred();
+        }
+    }
+
+    /// <summary>
+    /// Awakes and enables what the finished build added. The batch is taken out of the collecting list first, so a
+    /// build started by one of these Awakes collects (and finishes) its own components before Instantiate returns,
+    /// and never runs the OnEnable of a component whose Awake is still running.
+    /// </summary>
+    private void AwakeDeferred()
+    {
+        if (_deferredAwake.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _deferredAwake;
+        _deferredAwake = _spareDeferredAwake ?? new List<Component>();
+        _spareDeferredAwake = null;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (!c.Removed && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+            {
+                AwakeAndEnable(c);
+            }
+        }
+
+        batch.Clear();
+        _spareDeferredAwake ??= batch;
     }
 
     /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
@@ -212,7 +243,6 @@ public sealed class World
         }
 
         MarkDestroyed(obj);
-        _destroyQueue.Add(obj);
     }
 
     /// <summary>Keeps the object's root when another scene is loaded.</summary>
@@ -221,18 +251,34 @@ public sealed class World
     /// <summary>Counts the objects, not marked for destruction, that carry a component of type T.</summary>
     public int CountLive<T>() where T : class
     {
+        // An object's components need not be next to each other in creation order (one added later to an older
+        // object), so an object counts at its first component of the type.
         var count = 0;
-        GameObject? last = null;
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
-            if (c is T && !c.Removed && !c.GameObject.IsDestroyed && c.GameObject != last)
+            var c = _components[i];
+            if (c is T && !c.Removed && !c.GameObject.IsDestroyed && FirstOfType<T>(c.GameObject) == c)
             {
                 count++;
-                last = c.GameObject;
             }
         }
 
         return count;
+    }
+
+    private static Component? FirstOfType<T>(GameObject go) where T : class
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T && !c.Removed)
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The first live component of type T, active or not, in creation order.</summary>
@@ -251,12 +297,15 @@ public sealed class World
 
     /// <summary>
     /// One frame, in this fixed order:
-    /// 0. A scene load asked for in the last frame happens.
+    /// 0. The frame count moves on, so that tweens and routines made anywhere in this frame (a scene build, a UI
+    ///    click, a service reply) count as made in it and first advance in the next. A scene load asked for in the
+    ///    last frame happens.
     /// 1. Input: the host's snapshot becomes this frame's input; pointer notifications reach the UI; frame services
     ///    (outside-service replies) run.
     /// 2. Time: the frame's seconds become the frame time.
-    /// 3. Start: every component that exists now, whose object is active and that is enabled and not started,
-    ///    starts, in creation order. Components made later in the frame start on the next frame.
+    /// 3. Start: every component made before this frame (or by its scene load), whose object is active and that
+    ///    is enabled and not started, starts, in creation order. Components made during the frame (by input
+    ///    handlers, services, updates or later phases) start on the next frame.
     /// 4. Update: every started, active, enabled component, in creation order.
     /// 5. Routines: each running routine advances one step.
     /// 6. Animation: state machines advance and their clip-end events call their operations; particles move.
@@ -266,7 +315,12 @@ public sealed class World
     /// </summary>
     public void Step(InputSnapshot input, float deltaTime)
     {
+        Time.BeginFrame();
         Scenes.ProcessPendingLoad();
+
+        // What the loaded scene made starts in this frame; what input handlers and services make from here on
+        // is made during the frame and starts in the next, like what updates make.
+        _startCutoff = _nextCreationIndex;
 
         Input.Take(input);
         Events.Process(Input.Pointers);
@@ -300,7 +354,7 @@ public sealed class World
                 continue;
             }
 
-            if (!c.IsActiveAndEnabled)
+            if (c.CreationIndex >= _startCutoff || !c.IsActiveAndEnabled)
             {
                 _pendingStartNext.Add(c);
                 continue;
@@ -459,12 +513,22 @@ public sealed class World
         }
     }
 
-    private static void MarkDestroyed(GameObject obj)
+    /// <summary>
+    /// Marks the object and its descendants and queues each of them, so a child that is moved out of the tree
+    /// before the frame ends is still removed.
+    /// </summary>
+    private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children)
+        _destroyQueue.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child.GameObject);
+            var child = children[i].GameObject;
+            if (!child.IsDestroyed)
+            {
+                MarkDestroyed(child);
+            }
         }
     }
 
@@ -502,9 +566,12 @@ public sealed class World
             RemoveNow(children[i].GameObject);
         }
 
+        // OnDisable and OnDestroy may add components to this very object; index loops take those in too.
         Routines.EndRoutinesOf(obj);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.EnableNotified)
             {
                 c.EnableNotified = false;
@@ -512,8 +579,9 @@ public sealed class World
             }
         }
 
-        foreach (var c in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Awoken)
             {
                 Call(c, static x => x.OnDestroy());
@@ -550,6 +618,16 @@ public sealed class World
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    /// <summary>An object placed under a parent that is already destroyed goes with it at the end of the frame.</summary>
+    internal void OnParentChanged(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        if (parent != null && parent.GameObject.IsDestroyed && !go.IsDestroyed)
+        {
+            Destroy(go);
+        }
+    }
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 

@@ -11,7 +11,13 @@ public sealed class ComponentList<T> where T : Component
     private readonly List<T> _items = new();
     private bool _dirty;
 
-    public IReadOnlyList<T> Items => _items;
+    public ComponentList()
+    {
+        Items = new ReadOnlyItems<T>(_items);
+    }
+
+    /// <summary>The registered components, removed ones included until the end of the frame.</summary>
+    public ReadOnlyItems<T> Items { get; }
 
     internal void Add(T item) => _items.Add(item);
 
@@ -67,7 +73,9 @@ public sealed class GraphicsRegistry
         for (var i = 0; i < items.Count; i++)
         {
             var p = items[i];
-            if (!p.Removed && p.GameObject.ActiveInHierarchy)
+            // A disabled emitter neither moves nor emits (its OnDisable cleared it); like every component it
+            // begins with the frame after the one that made it.
+            if (p.Started && !p.Removed && p.IsActiveAndEnabled)
             {
                 p.Simulate(deltaTime, random);
             }

@@ -5,7 +5,8 @@ namespace StreetHoldout.Engine.Tweening;
 
 /// <summary>
 /// Tweens and callbacks placed on one timeline. <see cref="Append"/> places a tween at the current end;
-/// <see cref="Join"/> at the place of the last appended or joined tween; <see cref="Insert"/> at a given time.
+/// <see cref="Join"/> at the place of the last placed tween (appended, joined or inserted; intervals and
+/// callbacks do not count); <see cref="Insert"/> at a given time.
 /// A placed tween's own delay shifts it further, and that shifted start is the place the next Join uses, so a
 /// chain of joined tweens with delays starts each one its delay after the previous one. The sequence completes
 /// when its last tween has ended. Tweens in a sequence belong to it: they do not run on their own.
@@ -73,7 +74,7 @@ public sealed class Sequence : Tween
     {
     }
 
-    internal override bool GoTo(float time)
+    internal override bool GoTo(double time)
     {
         if (!IsActive)
         {
@@ -99,8 +100,9 @@ public sealed class Sequence : Tween
         {
             var e = _entries[i];
 
-            // Callbacks due before this entry's start run first, keeping the timeline's order.
-            ci = RunCallbacks(ci, Math.Min(local, e.Position));
+            // Callbacks due before this entry's start (its place plus its own delay, the order the entries are
+            // sorted in) run first, keeping the timeline's order.
+            ci = RunCallbacks(ci, Math.Min(local, (double)e.Position + e.Tween.Delay));
             if (!IsActive)
             {
                 return false;
@@ -139,6 +141,40 @@ public sealed class Sequence : Tween
         return true;
     }
 
+    /// <summary>
+    /// Completing a sequence plays its whole timeline out at once: every placed tween reaches its end and runs its
+    /// callbacks, and every inserted callback runs, in timeline order, before the sequence's own.
+    /// </summary>
+    internal override void CompleteNow()
+    {
+        GoTo(Delay + (double)(float.IsFinite(Duration) ? Duration : FiniteEnd()));
+        if (IsActive)
+        {
+            Finish();
+        }
+    }
+
+    /// <summary>The end of the timeline leaving out endless loops, which have none.</summary>
+    private float FiniteEnd()
+    {
+        var end = 0f;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var length = _entries[i].Tween.TotalLength;
+            if (float.IsFinite(length))
+            {
+                end = Math.Max(end, _entries[i].Position + length);
+            }
+        }
+
+        for (var i = 0; i < _callbacks.Count; i++)
+        {
+            end = Math.Max(end, _callbacks[i].Time);
+        }
+
+        return end;
+    }
+
     private Sequence Place(float position, Tween tween)
     {
         if (tween.Parent != null || tween == this)
@@ -156,7 +192,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private int RunCallbacks(int from, float upTo)
+    private int RunCallbacks(int from, double upTo)
     {
         var i = from;
         while (i < _callbacks.Count && _callbacks[i].Time <= upTo)

@@ -22,7 +22,9 @@ public abstract class Tween
 {
     private Action? _onComplete;
     private Action? _onUpdate;
-    private float _elapsed;
+    // Kept in double: 60 frames of 1/60 s summed in float fall short of one second, which made a tween of a
+    // whole second complete a frame late.
+    private double _elapsed;
     private bool _started;
     private object? _target;
 
@@ -60,7 +62,7 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds since the tween began, delay included.</summary>
-    public float Elapsed => _elapsed;
+    public float Elapsed => (float)_elapsed;
 
     /// <summary>Delay plus all loops, or infinity for endless loops.</summary>
     public float TotalLength => Loops < 0 ? float.PositiveInfinity : Delay + (Duration * Loops);
@@ -111,11 +113,15 @@ public abstract class Tween
     /// <summary>Jumps to the end value and runs the completion callbacks.</summary>
     public void Complete()
     {
-        if (!IsActive)
+        if (IsActive)
         {
-            return;
+            CompleteNow();
         }
+    }
 
+    /// <summary>Shows the end and finishes, unless showing it killed the tween.</summary>
+    internal virtual void CompleteNow()
+    {
         if (!_started)
         {
             _started = true;
@@ -123,7 +129,10 @@ public abstract class Tween
         }
 
         SetProgress(FinalProgress());
-        Finish();
+        if (IsActive)
+        {
+            Finish();
+        }
     }
 
     /// <summary>Called once, when the delay is over: take the start value.</summary>
@@ -155,7 +164,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves to a time since the tween began (delay included); returns false once it is over.</summary>
-    internal virtual bool GoTo(float time)
+    internal virtual bool GoTo(double time)
     {
         if (!IsActive)
         {
@@ -174,12 +183,22 @@ public abstract class Tween
             Begin();
         }
 
+        // The setter and the update callback may kill this tween (a kill of its target's tweens); a killed tween
+        // stops there and never runs its completion callbacks.
         var local = time - Delay;
-        if (Loops >= 0 && local >= Duration * Loops)
+        if (Loops >= 0 && local >= (double)Duration * Loops)
         {
             SetProgress(FinalProgress());
-            _onUpdate?.Invoke();
-            Finish();
+            if (IsActive)
+            {
+                _onUpdate?.Invoke();
+            }
+
+            if (IsActive)
+            {
+                Finish();
+            }
+
             return false;
         }
 
@@ -190,8 +209,8 @@ public abstract class Tween
         }
         else
         {
-            var loop = (int)(local / Duration);
-            progress = (local - (loop * Duration)) / Duration;
+            var loop = (long)(local / Duration);
+            progress = (float)((local - (loop * (double)Duration)) / Duration);
             if (LoopType == LoopType.Yoyo && loop % 2 == 1)
             {
                 progress = 1f - progress;
@@ -199,8 +218,12 @@ public abstract class Tween
         }
 
         SetProgress(progress);
-        _onUpdate?.Invoke();
-        return true;
+        if (IsActive)
+        {
+            _onUpdate?.Invoke();
+        }
+
+        return IsActive;
     }
 
     internal void MarkStarted()
@@ -212,9 +235,7 @@ public abstract class Tween
         }
     }
 
-    internal void SetElapsed(float time) => _elapsed = time;
-
-    internal void FinishFromParent() => Finish();
+    internal void SetElapsed(double time) => _elapsed = time;
 
     private float FinalProgress() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f;
 

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 
 namespace StreetHoldout.Engine.UI;
@@ -16,13 +17,32 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>
+    /// Calls the listeners there are now. Listeners may add or remove listeners; those changes take effect from
+    /// the next call (a listener removing itself never makes the next one miss this call). The copy of the list
+    /// comes from a shared pool, so raising an event allocates nothing.
+    /// </summary>
     public void Invoke()
     {
-        // Listeners may add or remove listeners; those take effect from the next call.
         var count = _listeners.Count;
-        for (var i = 0; i < count && i < _listeners.Count; i++)
+        if (count == 0)
         {
-            _listeners[i]();
+            return;
+        }
+
+        var listeners = ArrayPool<Action>.Shared.Rent(count);
+        _listeners.CopyTo(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                listeners[i]();
+            }
+        }
+        finally
+        {
+            Array.Clear(listeners, 0, count);
+            ArrayPool<Action>.Shared.Return(listeners);
         }
     }
 }
@@ -40,12 +60,28 @@ public sealed class UIEvent<T>
 
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the listeners there are now, as <see cref="UIEvent.Invoke"/> does.</summary>
     public void Invoke(T value)
     {
         var count = _listeners.Count;
-        for (var i = 0; i < count && i < _listeners.Count; i++)
+        if (count == 0)
         {
-            _listeners[i](value);
+            return;
+        }
+
+        var listeners = ArrayPool<Action<T>>.Shared.Rent(count);
+        _listeners.CopyTo(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                listeners[i](value);
+            }
+        }
+        finally
+        {
+            Array.Clear(listeners, 0, count);
+            ArrayPool<Action<T>>.Shared.Return(listeners);
         }
     }
 }

@@ -11,22 +11,25 @@ namespace StreetHoldout.Engine.Services.Ads;
 /// Our own rewarded-video service. After a short load each known placement is ready; showing one covers the
 /// screen with an in-game clip with a countdown, a progress bar and a skip control. Running out reports
 /// finished, the skip control skipped, and a clip that cannot play (or a placement that is not ready) failed.
-/// Everything is timed in frame time and every notification is delivered from a frame step.
+/// Everything is timed in frame time and every notification is delivered from a frame step. Times are summed in
+/// double, so that a one-second load takes sixty frames and not sixty-one.
 /// </summary>
 public sealed class LocalRewardedVideoService : IRewardedVideoService
 {
     private readonly World _world;
     private readonly RewardedVideoOptions _options;
     private readonly List<IAdsListener> _listeners = new();
-    private readonly Dictionary<string, float> _loadLeft = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _loadLeft = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _countdownTexts = new();
     private readonly Queue<Action> _outbox = new();
     private IAdsInitializationListener? _initListener;
     private Driver? _driver;
     private bool _initializing;
-    private float _initLeft;
+    private double _initLeft;
     private string? _showing;
-    private float _shownFor;
-    private float _failIn = -1f;
+    private double _shownFor;
+    private double _failIn = -1;
+    private bool _skipAsked;
     private string? _failing;
     private GameObject? _overlay;
     private Label? _countdown;
@@ -79,6 +82,8 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
 
     public void Show(string placementId)
     {
+        // The answer comes from a frame step even when Initialize was never called.
+        EnsureDriver();
         if (!IsReady(placementId))
         {
             var reason = !IsInitialized ? "the video service has not started"
@@ -95,31 +100,44 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         if (_options.ForceFailure)
         {
             _failing = placementId;
-            _failIn = 0.3f;
+            _failIn = 0.3;
             return;
         }
 
         _showing = placementId;
-        _shownFor = 0f;
+        _skipAsked = false;
+        _shownFor = 0;
         _shownSecond = -1;
         BuildOverlay();
         _outbox.Enqueue(() => Broadcast(l => l.OnAdsDidStart(placementId)));
     }
 
-    /// <summary>Presses the skip control of the video on the screen.</summary>
+    /// <summary>
+    /// Presses the skip control of the video on the screen. The video ends as skipped in the service's next step:
+    /// in this frame when the control is clicked, in the next one when called between frames.
+    /// </summary>
     public void Skip()
     {
         if (_showing != null)
         {
-            End(ShowResult.Skipped);
+            _skipAsked = true;
         }
     }
 
-    private void Tick(float dt)
+    private void Tick(double dt)
     {
         while (_outbox.Count > 0)
         {
             _outbox.Dequeue()();
+        }
+
+        if (_skipAsked)
+        {
+            _skipAsked = false;
+            if (_showing != null)
+            {
+                End(ShowResult.Skipped);
+            }
         }
 
         if (_initializing)
@@ -130,9 +148,11 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
                 _initializing = false;
                 IsInitialized = true;
                 _initListener?.OnInitializationComplete();
-                foreach (var p in _options.Placements)
+                var placements = _options.Placements;
+                for (var i = 0; i < placements.Count; i++)
                 {
-                    _loadLeft[p] = 0f;
+                    var p = placements[i];
+                    _loadLeft[p] = 0;
                     Broadcast(l => l.OnAdsReady(p));
                 }
             }
@@ -140,13 +160,16 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
             return;
         }
 
-        foreach (var p in _options.Placements)
+        // An index loop: this runs every frame, and walking the list through its interface would allocate.
+        var known = _options.Placements;
+        for (var i = 0; i < known.Count; i++)
         {
-            if (_loadLeft.TryGetValue(p, out var left) && left > 0f)
+            var p = known[i];
+            if (_loadLeft.TryGetValue(p, out var left) && left > 0)
             {
                 left -= dt;
                 _loadLeft[p] = left;
-                if (left <= 0f)
+                if (left <= 0)
                 {
                     Broadcast(l => l.OnAdsReady(p));
                 }
@@ -156,7 +179,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         if (_failing != null)
         {
             _failIn -= dt;
-            if (_failIn <= 0f)
+            if (_failIn <= 0)
             {
                 var placement = _failing;
                 _failing = null;
@@ -276,18 +299,30 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
             return;
         }
 
-        var left = Math.Max(0f, _options.VideoSeconds - _shownFor);
-        var second = (int)MathF.Ceiling(left);
+        var left = Math.Max(0, _options.VideoSeconds - _shownFor);
+        var second = (int)Math.Ceiling(left);
         if (second != _shownSecond && _countdown != null)
         {
             _shownSecond = second;
-            _countdown.Text = "Reward in " + second.ToString(CultureInfo.InvariantCulture);
+            _countdown.Text = CountdownText(second);
         }
 
         if (_progress != null)
         {
-            _progress.FillAmount = _options.VideoSeconds <= 0f ? 1f : _shownFor / _options.VideoSeconds;
+            _progress.FillAmount = _options.VideoSeconds <= 0f ? 1f : (float)(_shownFor / _options.VideoSeconds);
         }
+    }
+
+    /// <summary>The countdown's text for a second, made once; a video does not build a new string every second.</summary>
+    private string CountdownText(int second)
+    {
+        if (!_countdownTexts.TryGetValue(second, out var text))
+        {
+            text = "Reward in " + second.ToString(CultureInfo.InvariantCulture);
+            _countdownTexts[second] = text;
+        }
+
+        return text;
     }
 
     private (GameObject Go, RectTransform Rect) UiObject(string name, Transform parent)

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
@@ -87,6 +88,21 @@ public sealed class Record
         return false;
     }
 
+    public bool TryGetFloat(string name, out float value)
+    {
+        foreach (var f in _fields)
+        {
+            if (f.Name == name && f.Kind == RecordValueKind.Single)
+            {
+                value = f.Number;
+                return true;
+            }
+        }
+
+        value = 0f;
+        return false;
+    }
+
     private Record Put(RecordField field)
     {
         _fields.RemoveAll(f => f.Name == field.Name);
@@ -111,7 +127,8 @@ public readonly record struct RecordReadResult(RecordReadStatus Status, Record? 
 /// count, then per field its name, a kind byte and its value (little-endian; strings as length-prefixed UTF-8),
 /// and nothing after. Writing goes to a temporary file in the same folder that then replaces the old file, so a
 /// crash mid-write never leaves a half-written record. Reading accepts only well-formed files of the expected
-/// type and bounded size, and never throws for a bad file.
+/// type and bounded size, and never throws for a bad file (or a path that names none). Writing refuses a record
+/// that reading would refuse, before the old file is touched.
 /// </summary>
 public static class RecordFile
 {
@@ -120,10 +137,13 @@ public static class RecordFile
     public const int MaxStringBytes = 4096;
 
     private static readonly byte[] Magic = "SHREC"u8.ToArray();
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private const byte Version = 1;
 
     public static void Write(string path, Record record)
     {
+        // Encoding first: a record that could not be read back fails here, before any file is made.
+        var bytes = Encode(record);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temp = Path.Join(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
@@ -131,7 +151,6 @@ public static class RecordFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encode(record);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -165,7 +184,8 @@ public static class RecordFile
 
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                       or System.Security.SecurityException)
         {
             return Invalid("it cannot be read: " + e.Message);
         }
@@ -173,8 +193,10 @@ public static class RecordFile
         return Decode(bytes, expectedTypeName);
     }
 
+    /// <summary>The bytes of a record; fails for one that could not be read back (too many fields, too long texts).</summary>
     public static byte[] Encode(Record record)
     {
+        CheckLimits(record);
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
@@ -204,8 +226,42 @@ public static class RecordFile
             }
         }
 
+        if (ms.Length > MaxFileBytes)
+        {
+            throw new ArgumentException($"The record '{record.TypeName}' takes {ms.Length} bytes, more than the {MaxFileBytes} a record file may hold.", nameof(record));
+        }
+
         return ms.ToArray();
     }
+
+    private static void CheckLimits(Record record)
+    {
+        if (record.Fields.Count > MaxFields)
+        {
+            throw new ArgumentException($"The record '{record.TypeName}' has {record.Fields.Count} fields, more than {MaxFields}.", nameof(record));
+        }
+
+        CheckText(record.TypeName, "its type name");
+        foreach (var f in record.Fields)
+        {
+            CheckText(f.Name, "a field name");
+            if (f.Kind == RecordValueKind.String)
+            {
+                CheckText(f.Text ?? string.Empty, $"the field '{f.Name}'");
+            }
+        }
+
+        void CheckText(string text, string what)
+        {
+            var bytes = Encoding.UTF8.GetByteCount(text);
+            if (bytes > MaxStringBytes)
+            {
+                throw new ArgumentException($"In the record '{Shorten(record.TypeName)}', {what} takes {bytes} bytes, more than {MaxStringBytes}.", nameof(record));
+            }
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     public static RecordReadResult Decode(byte[] bytes, string expectedTypeName)
     {
@@ -267,7 +323,7 @@ public static class RecordFile
                     record.Set(name, bytes[pos++] == 1);
                     break;
                 case RecordValueKind.Single when pos + 4 <= bytes.Length:
-                    record.Set(name, BitConverter.ToSingle(bytes, pos));
+                    record.Set(name, BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(pos, 4)));
                     pos += 4;
                     break;
                 default:
@@ -293,7 +349,7 @@ public static class RecordFile
             return false;
         }
 
-        value = BitConverter.ToInt32(bytes, pos);
+        value = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos, 4));
         pos += 4;
         return true;
     }
@@ -327,7 +383,7 @@ public static class RecordFile
 
         try
         {
-            value = new UTF8Encoding(false, true).GetString(bytes, pos, length);
+            value = StrictUtf8.GetString(bytes, pos, length);
         }
         catch (DecoderFallbackException)
         {

@@ -1,0 +1,50 @@
+using StreetHoldout.Engine.Graphics;
+
+namespace StreetHoldout.Platform.Tests.Graphics;
+
+public sealed class ParticleTests
+{
+    private static readonly ParticleSettings Stream = new() { RateOverTime = 60f, Duration = 1f, Loop = true, LifetimeMin = 2f, LifetimeMax = 2f };
+
+    [Fact]
+    public void An_emitter_emits_at_its_rate_and_its_particles_die_at_the_end_of_their_lives()
+    {
+        var host = new HeadlessHost();
+        var emitter = host.World.CreateObject("Smoke").AddComponent<ParticleSystem>();
+        emitter.Settings = new ParticleSettings { RateOverTime = 30f, Duration = 1f, LifetimeMin = 0.5f, LifetimeMax = 0.5f };
+        emitter.Play();
+
+        host.Step(20);
+        Assert.InRange(emitter.AliveCount, 9, 10);
+
+        host.Step(75);
+        Assert.False(emitter.IsPlaying);
+        Assert.Equal(0, emitter.AliveCount);
+    }
+
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    public void An_emitter_that_is_switched_off_emits_nothing_and_keeps_no_particles(string how)
+    {
+        var host = new HeadlessHost();
+        var emitter = host.World.CreateObject("Smoke").AddComponent<ParticleSystem>();
+        emitter.Settings = Stream;
+        emitter.Play();
+        host.Step(10);
+        Assert.True(emitter.AliveCount > 0);
+
+        if (how == "disabled")
+        {
+            emitter.Enabled = false;
+        }
+        else
+        {
+            emitter.GameObject.SetActive(false);
+        }
+
+        host.Step(10);
+
+        Assert.Equal(0, emitter.AliveCount);
+    }
+}
