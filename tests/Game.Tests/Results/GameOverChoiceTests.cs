@@ -143,8 +143,9 @@ public sealed class GameOverChoiceTests
 
         var pressedAt = game.Host.ClickAt(game.ContinueButton());
 
+        // A press is handled at the start of its frame, before the frame's time moves on.
         Assert.Single(ads.Shown);
-        AssertAtFrameAfter(pressedAt, ads.Shown[0].Time, "the video");
+        AssertAtFrameAfter(pressedAt - Frame, ads.Shown[0].Time, "the video");
     }
 
     [Fact]

@@ -136,12 +136,12 @@ public static class FlowSteps
     public static string BestFile(this GameHarness game) => game.World.Storage.PathOf(ReachBarController.FileName);
 
     /// <summary>
-    /// Clicks a UI object and returns the moment the click is delivered: the end of the frame before the one that
-    /// handles it, which is where anything that the click starts counts its time from.
+    /// Clicks a UI object and returns the moment the click is delivered: the frame of the release that handles it.
+    /// Anything the click starts counts its time from that frame, since what a frame makes first moves in the next.
     /// </summary>
     public static double ClickAt(this HeadlessHost host, GameObject ui)
     {
-        var deliveredAt = host.Time + Frame;
+        var deliveredAt = host.Time + (2 * Frame);
         host.Click(ui);
         return deliveredAt;
     }
