@@ -21,6 +21,11 @@ public sealed class AutoPlayer : Component
     /// <summary>Does nothing in play and only answers the screens ("Debug:Autoplay=idle"), to reach the game over.</summary>
     public bool idle;
 
+    /// <summary>Fires at whatever is nearest, citizens too, and calms down slowly ("Debug:Autoplay=reckless"), to see panic.</summary>
+    public bool reckless;
+
+    private float _calm;
+
     protected override void Update()
     {
         var game = GamePlay._instance;
@@ -74,7 +79,13 @@ public sealed class AutoPlayer : Component
     {
         if (game.panicAmount > 0)
         {
-            game.reducePanic();
+            _calm += 0.05f;
+            if (!reckless || _calm > 0.6f)
+            {
+                _calm = 0f;
+                game.reducePanic();
+            }
+
             return;
         }
 
@@ -111,7 +122,7 @@ public sealed class AutoPlayer : Component
             reach = MathF.Min(reach, stats.SkillGageGetDistance - 0.1f);
         }
 
-        if (target != null && target.GetComponent<UnitController>() is { is_human: false } && Distance(target) <= reach)
+        if (target != null && (reckless || target.GetComponent<UnitController>() is { is_human: false }) && Distance(target) <= reach)
         {
             game.onFireClick();
         }

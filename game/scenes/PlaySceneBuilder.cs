@@ -80,11 +80,12 @@ public static class PlaySceneBuilder
         game.playerGraspSfx = content.Sounds.PlayerGrasp;
         game.TextVfxPrefab = templates.TextVfx;
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
-        if (autoplay is "true" or "close" or "idle")
+        if (autoplay is "true" or "close" or "idle" or "reckless")
         {
             var auto = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
             auto.closeShots = autoplay == "close";
             auto.idle = autoplay == "idle";
+            auto.reckless = autoplay == "reckless";
         }
 
         return new PlaySceneObjects { Game = game, Player = player, Windows = windows, Hud = hud, Templates = templates };
@@ -244,7 +245,8 @@ public static class PlaySceneBuilder
         flames.SetActive(false);
 
         var sign = world.CreateObject("PanicSign", root.Transform);
-        sign.Transform.LocalPosition = new Vector3(0f, 2.7f, 0f);
+        // Above the panic ring, which covers the figure.
+        sign.Transform.LocalPosition = new Vector3(0f, 4.3f, 0f);
         var signSprite = sign.AddComponent<SpriteRenderer>();
         signSprite.Sprite = look.PanicSign;
         signSprite.SortingLayer = SortingLayers.Overlay;
