@@ -38,7 +38,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     private IRewardedVideoService? _ads;
     private bool _registered;
     private bool _hiding;
-    private Routine? _adWait;
+    private readonly SingleAdWait _adWait = new();
 
     private AudioSource? CoverAudio => _audio ??= GetComponent<AudioSource>();
 
@@ -114,7 +114,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         showKillCount = false;
         showAdClicked = false;
-        StopAdWait();
+        _adWait.Stop();
         reachBar?.setLastScore(killCount);
         Hide();
     }
@@ -128,7 +128,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
 
         showKillCount = false;
-        StartAdWait();
+        _adWait.Start(this, ShowAdWhenReady());
     }
 
     /// <summary>Waits for the video like the continue button, but leaves the count-up running.</summary>
@@ -136,7 +136,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         if (!_hiding)
         {
-            StartAdWait();
+            _adWait.Start(this, ShowAdWhenReady());
         }
     }
 
@@ -215,25 +215,5 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         _hiding = true;
         CoverAnimator?.Play("GameOverCover@Hide");
-    }
-
-    /// <summary>Starts the wait for the video unless one is already running, so one press asks for one video.</summary>
-    private void StartAdWait()
-    {
-        if (_adWait is { IsRunning: true })
-        {
-            return;
-        }
-
-        _adWait = StartRoutine(ShowAdWhenReady());
-    }
-
-    private void StopAdWait()
-    {
-        if (_adWait != null)
-        {
-            StopRoutine(_adWait);
-            _adWait = null;
-        }
     }
 }

@@ -34,3 +34,29 @@ public static class ShowAdWhenReady
         }
     }
 }
+
+/// <summary>An owner's wait for a video: at most one runs at a time, so one press asks for one video.</summary>
+public sealed class SingleAdWait
+{
+    private Routine? _routine;
+
+    public bool IsWaiting => _routine is { IsRunning: true };
+
+    /// <summary>Starts the wait on the owner unless one is already running.</summary>
+    public void Start(Component owner, IEnumerator<object?> wait)
+    {
+        if (!IsWaiting)
+        {
+            _routine = owner.StartRoutine(wait);
+        }
+    }
+
+    public void Stop()
+    {
+        if (_routine != null)
+        {
+            _routine.Owner.StopRoutine(_routine);
+            _routine = null;
+        }
+    }
+}

@@ -57,7 +57,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     private AudioSource? _audio;
     private Image? _backdrop;
     private IRewardedVideoService? _ads;
-    private Routine? _adWait;
+    private readonly SingleAdWait _adWait = new();
     private Sequence? _opening;
 
     public bool ShowAdClicked
@@ -122,7 +122,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
         }
 
         hidden = true;
-        StopAdWait();
+        _adWait.Stop();
 
         // The cards leave from their resting places, so a rise still running from the opening must not pull them back.
         _opening?.Kill();
@@ -202,11 +202,11 @@ public sealed class UpgradeModalController : Component, IAdsListener
     public void watchAdAndUpgradeBoth()
     {
         bothUpgradeBtn?.SetActive(false);
-        StartAdWait();
+        _adWait.Start(this, ShowAdWhenReady());
     }
 
     /// <summary>Waits for the video like the both-upgrade button, but leaves the button visible.</summary>
-    public void ShowRewardedVideo() => StartAdWait();
+    public void ShowRewardedVideo() => _adWait.Start(this, ShowAdWhenReady());
 
     /// <summary>The wait for this dialog's placement, to run on this component.</summary>
     public IEnumerator<object?> ShowAdWhenReady() => Title.ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade);
@@ -322,26 +322,6 @@ public sealed class UpgradeModalController : Component, IAdsListener
         }
 
         sequence.SetTarget(this);
-    }
-
-    /// <summary>Starts the wait for the video unless one is already running, so one press asks for one video.</summary>
-    private void StartAdWait()
-    {
-        if (_adWait is { IsRunning: true })
-        {
-            return;
-        }
-
-        _adWait = StartRoutine(ShowAdWhenReady());
-    }
-
-    private void StopAdWait()
-    {
-        if (_adWait != null)
-        {
-            StopRoutine(_adWait);
-            _adWait = null;
-        }
     }
 
     /// <summary>A card flies up off the panel: the click sound, then a 0.4 s move to 457.</summary>

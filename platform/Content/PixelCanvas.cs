@@ -73,7 +73,10 @@ public sealed class PixelCanvas
     }
 
     /// <summary>A one-pixel line (Bresenham).</summary>
-    public void Line(int x0, int y0, int x1, int y1, uint rgba)
+    public void Line(int x0, int y0, int x1, int y1, uint rgba) => WalkLine(x0, y0, x1, y1, (x, y) => Set(x, y, rgba));
+
+    /// <summary>Visits the pixels of a one-pixel line from its first end to its second (Bresenham).</summary>
+    public static void WalkLine(int x0, int y0, int x1, int y1, Action<int, int> plot)
     {
         var dx = Math.Abs(x1 - x0);
         var sx = x0 < x1 ? 1 : -1;
@@ -82,7 +85,7 @@ public sealed class PixelCanvas
         var err = dx + dy;
         while (true)
         {
-            Set(x0, y0, rgba);
+            plot(x0, y0);
             if (x0 == x1 && y0 == y1)
             {
                 break;

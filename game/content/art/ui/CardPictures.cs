@@ -151,32 +151,12 @@ internal static class CardPictures
         l.Set(x + 1, y, 'Y');
     }
 
-    private static readonly string[] HudShell =
-    [
-        "..kkkk..",
-        ".kRrRrk.",
-        "kRRRRRrk",
-        "kRSRRRrk",
-        "kRSRRRrk",
-        "kRSRRRrk",
-        "kRSRRRrk",
-        "kRSRRRrk",
-        "kRRRRRrk",
-        "kRRRRrrk",
-        "kkkkkkkk",
-        "kYWYYyyk",
-        "kYYYyyTk",
-        "kyyyyTTk",
-        "kkkkkkkk",
-        ".kkkkkk.",
-    ];
-
     /// <summary>A fuller magazine: the magazine, a spare shell and a plus.</summary>
     private static Texture MoreBullets()
     {
         var p = new Paint("Card2", Size, Size);
         Piece(p, l => Magazine(l, 7, 8, 16, 36));
-        p.Map(30, 28, HudShell);
+        p.Map(30, 28, HudPictures.ShellMap);
         Piece(p, l =>
         {
             l.Rect(32, 6, 4, 16, 'Y');

@@ -7,7 +7,8 @@ internal static class HudPictures
     public const int ShellHeight = 16;
     public const int ButtonSize = 48;
 
-    private static readonly string[] ShellMap =
+    /// <summary>The magazine's shell, also shown on the cards.</summary>
+    internal static readonly string[] ShellMap =
     [
         "..kkkk..",
         ".kRrRrk.",

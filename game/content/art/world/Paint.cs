@@ -1,3 +1,5 @@
+using StreetHoldout.Engine.Content;
+
 namespace StreetHoldout.Game.Content.Art;
 
 /// <summary>
@@ -100,35 +102,7 @@ internal sealed class Paint
         Rect(x, y0, 1, y1 - y0 + 1, c);
     }
 
-    public void Line(int x0, int y0, int x1, int y1, char c)
-    {
-        var dx = Math.Abs(x1 - x0);
-        var sx = x0 < x1 ? 1 : -1;
-        var dy = -Math.Abs(y1 - y0);
-        var sy = y0 < y1 ? 1 : -1;
-        var err = dx + dy;
-        while (true)
-        {
-            Dot(x0, y0, c);
-            if (x0 == x1 && y0 == y1)
-            {
-                return;
-            }
-
-            var e2 = 2 * err;
-            if (e2 >= dy)
-            {
-                err += dy;
-                x0 += sx;
-            }
-
-            if (e2 <= dx)
-            {
-                err += dx;
-                y0 += sy;
-            }
-        }
-    }
+    public void Line(int x0, int y0, int x1, int y1, char c) => PixelCanvas.WalkLine(x0, y0, x1, y1, (x, y) => Dot(x, y, c));
 
     public void Ellipse(int cx, int cy, int rx, int ry, char c)
     {
