@@ -1,7 +1,7 @@
 using System;
 using System.IO;
-using StreetHoldout.Desktop.Platform;
-using StreetHoldout.Engine;
+using StreetHoldout.Desktop.Adapters;
+using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop;
 

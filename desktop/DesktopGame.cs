@@ -2,10 +2,10 @@ using System;
 using System.IO;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using StreetHoldout.Desktop.Platform;
+using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Desktop.Rendering;
-using StreetHoldout.Engine;
-using StreetHoldout.Engine.Content;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Content;
 using StreetHoldout.Game.Scenes;
 using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = System.Numerics.Vector2;
@@ -174,15 +174,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void HandleWindowKeys()
     {
-        var alt = _snapshot.IsHeld(Engine.Key.LeftAlt) || _snapshot.IsHeld(Engine.Key.RightAlt);
-        var altEnter = alt && _snapshot.WasPressed(Engine.Key.Enter);
+        var alt = _snapshot.IsHeld(Platform.Key.LeftAlt) || _snapshot.IsHeld(Platform.Key.RightAlt);
+        var altEnter = alt && _snapshot.WasPressed(Platform.Key.Enter);
         if (alt)
         {
             // Alt+Enter is a window command, never the game's Return key.
-            _snapshot.Forget(Engine.Key.Enter);
+            _snapshot.Forget(Platform.Key.Enter);
         }
 
-        if (_snapshot.WasReleased(Engine.Key.F11) || altEnter)
+        if (_snapshot.WasReleased(Platform.Key.F11) || altEnter)
         {
             _graphics.IsFullScreen = !_graphics.IsFullScreen;
             if (!_graphics.IsFullScreen)
@@ -195,7 +195,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _log.Info(_graphics.IsFullScreen ? "Fullscreen on." : "Fullscreen off.");
         }
 
-        if (_snapshot.WasReleased(Engine.Key.F12))
+        if (_snapshot.WasReleased(Platform.Key.F12))
         {
             _screenshotWanted = true;
         }
@@ -230,7 +230,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         try
         {
             var scene = _renderer!.Scene;
-            var texture = new Engine.Graphics.Texture("screenshot", scene.Width, scene.Height);
+            var texture = new Platform.Graphics.Texture("screenshot", scene.Width, scene.Height);
             scene.GetData(texture.Pixels);
             for (var i = 0; i < texture.Pixels.Length; i++)
             {

@@ -1,11 +1,11 @@
 using System.Collections.Generic;
 using System.Numerics;
-using StreetHoldout.Engine;
-using StreetHoldout.Engine.Animation;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.Hosting;
-using StreetHoldout.Engine.Tweening;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Animation;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.Hosting;
+using StreetHoldout.Platform.Tweening;
+using StreetHoldout.Platform.UI;
 
 namespace StreetHoldout.Bench;
 

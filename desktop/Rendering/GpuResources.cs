@@ -4,9 +4,9 @@ using System.IO;
 using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
-using StreetHoldout.Engine;
-using EngineFont = StreetHoldout.Engine.Graphics.Font;
-using EngineTexture = StreetHoldout.Engine.Graphics.Texture;
+using StreetHoldout.Platform;
+using EngineFont = StreetHoldout.Platform.Graphics.Font;
+using EngineTexture = StreetHoldout.Platform.Graphics.Texture;
 
 namespace StreetHoldout.Desktop.Rendering;
 

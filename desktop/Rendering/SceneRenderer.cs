@@ -3,11 +3,11 @@ using System.Collections.Generic;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using StreetHoldout.Engine;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.UI;
 using Color = Microsoft.Xna.Framework.Color;
-using EngineColor = StreetHoldout.Engine.Graphics.Color;
+using EngineColor = StreetHoldout.Platform.Graphics.Color;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
 

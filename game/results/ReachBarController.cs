@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Services.Records;
+using StreetHoldout.Platform.Services.Records;
 
 namespace StreetHoldout.Game.Results;
 

@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Services.Ads;
+using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
 
 namespace StreetHoldout.Game.Scenes;

@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Services.Ads;
+using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Upgrades;

@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.Animation;
+namespace StreetHoldout.Platform.Animation;
 
 /// <summary>Properties that a clip can animate on the object at a track's path.</summary>
 public enum AnimatedProperty

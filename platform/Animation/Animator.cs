@@ -3,10 +3,10 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.UI;
 
-namespace StreetHoldout.Engine.Animation;
+namespace StreetHoldout.Platform.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object. <see cref="Play"/> switches state at once;

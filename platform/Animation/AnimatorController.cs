@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Animation;
+namespace StreetHoldout.Platform.Animation;
 
 /// <summary>A state of a state machine: a clip, its speed, and the state that follows when a one-shot clip ends.</summary>
 public sealed class AnimatorState

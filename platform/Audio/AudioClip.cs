@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Audio;
+namespace StreetHoldout.Platform.Audio;
 
 /// <summary>A sound as our own samples: mono floats from −1 to 1 at a sample rate.</summary>
 public sealed class AudioClip

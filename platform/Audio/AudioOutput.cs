@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Audio;
+namespace StreetHoldout.Platform.Audio;
 
 /// <summary>A voice that plays one clip and can be changed while it plays (music, looping sounds).</summary>
 public interface IAudioVoice

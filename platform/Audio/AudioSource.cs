@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Audio;
+namespace StreetHoldout.Platform.Audio;
 
 /// <summary>
 /// Plays sounds for its object: one-shots that overlap freely, and one assigned clip that can be started,

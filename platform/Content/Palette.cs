@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.Content;
+namespace StreetHoldout.Platform.Content;
 
 /// <summary>
 /// Maps the characters of a pixel map to colours. '.' and ' ' are always transparent.

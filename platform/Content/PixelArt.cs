@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.Content;
+namespace StreetHoldout.Platform.Content;
 
 /// <summary>Turns pixel maps (rows of palette characters) into textures and sprites, once, at load.</summary>
 public static class PixelArt

@@ -1,7 +1,7 @@
 using System;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.Content;
+namespace StreetHoldout.Platform.Content;
 
 /// <summary>
 /// Drawing on a texture's pixels in code: rectangles, lines, circles, pixel maps and an outline pass. Coordinates

@@ -1,9 +1,9 @@
 using System;
 using System.IO;
 using System.IO.Compression;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.Content;
+namespace StreetHoldout.Platform.Content;
 
 /// <summary>Writes a texture as a PNG file (8-bit RGBA), for previews and screenshots of our own art.</summary>
 public static class PngWriter

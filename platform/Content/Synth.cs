@@ -1,7 +1,7 @@
 using System;
-using StreetHoldout.Engine.Audio;
+using StreetHoldout.Platform.Audio;
 
-namespace StreetHoldout.Engine.Content;
+namespace StreetHoldout.Platform.Content;
 
 public enum Waveform
 {

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A piece of behaviour or data attached to a <see cref="GameObject"/>.

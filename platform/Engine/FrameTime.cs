@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>The frame clock that components read. Only the frame step advances it; game code never reads the wall clock.</summary>
 public sealed class FrameTime

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A thing in a scene: a transform and a list of components. Objects are made with <see cref="World.CreateObject"/>

@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A small seedable generator (xorshift128+). Integers come from a half-open range [min, max),

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>The keys the game and the host know by name.</summary>
 public enum Key

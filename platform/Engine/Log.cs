@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 public enum LogLevel
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A read-only view of one of the engine's lists (children, roots, registered renderers, this frame's pointers).

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A routine waits this many seconds of frame time before its next step when it yields one.

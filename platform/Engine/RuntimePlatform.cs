@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>The platform the program runs on.</summary>
 public enum RuntimePlatform

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// Scenes by name. A scene is code that builds its objects. Loading a scene is deferred to the start of the

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// The outside services of a world (rewarded videos, accounts, HTTP), each behind a small interface, found by

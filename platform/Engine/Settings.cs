@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// Named values from outside the code (a settings file, the environment, the command line), with sections

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>The program's private folder for its own files (records, the log).</summary>
 public sealed class Storage

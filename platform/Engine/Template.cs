@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>
 /// A named recipe that builds a fresh object with its components, art and values. Instantiating a template

@@ -3,13 +3,13 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
-using StreetHoldout.Engine.Animation;
-using StreetHoldout.Engine.Audio;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.Tweening;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.Animation;
+using StreetHoldout.Platform.Audio;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.Tweening;
+using StreetHoldout.Platform.UI;
 
-namespace StreetHoldout.Engine;
+namespace StreetHoldout.Platform;
 
 /// <summary>Something outside the scene that needs a turn every frame, such as a service delivering its replies.</summary>
 public interface IFrameService

@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>An orthographic camera looking at its object's position; the first active one draws the world.</summary>
 public sealed class Camera : Component

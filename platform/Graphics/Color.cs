@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>A colour with float channels from 0 to 1, straight (not premultiplied) alpha.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

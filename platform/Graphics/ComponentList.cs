@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>
 /// A registry of one kind of engine component. Removal only marks the list; the world compacts it at the end of

@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>
 /// A font shipped with the game, named by its file in the content folder. The host loads the file; the engine

@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 public enum Light2DType
 {

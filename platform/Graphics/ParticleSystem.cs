@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>A burst of particles at a moment after the emitter starts.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);

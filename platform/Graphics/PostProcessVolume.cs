@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>One effect of a post-processing profile.</summary>
 public abstract class VolumeComponent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>An integer rectangle of texture pixels, y from the top.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);

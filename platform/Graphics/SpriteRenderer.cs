@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>
 /// Draws a sprite at its object's position in world space. Drawn by sorting layer, then draw order, then

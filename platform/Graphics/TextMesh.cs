@@ -1,4 +1,4 @@
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>Text drawn in the world at its object's position, scaled with the object.</summary>
 public sealed class TextMesh : Component

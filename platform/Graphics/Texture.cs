@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Graphics;
+namespace StreetHoldout.Platform.Graphics;
 
 /// <summary>
 /// A picture made by our own content code: width × height pixels, row 0 at the top, each pixel packed as

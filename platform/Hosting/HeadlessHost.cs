@@ -1,9 +1,9 @@
 using System;
 using System.Numerics;
-using StreetHoldout.Engine.Audio;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.Audio;
+using StreetHoldout.Platform.UI;
 
-namespace StreetHoldout.Engine.Hosting;
+namespace StreetHoldout.Platform.Hosting;
 
 /// <summary>
 /// The real frame loop with no window, no sound device and a fixed clock: tests, the benchmark and tools step

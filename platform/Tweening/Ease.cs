@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>The standard easing curves.</summary>
 public enum Ease

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>
 /// Tweens and callbacks placed on one timeline. <see cref="Append"/> places a tween at the current end;

@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>
 /// Shakes a position around where it was when the shake began: the offset jumps between random points, about

@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 public enum LoopType
 {

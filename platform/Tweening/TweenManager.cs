@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>
 /// Makes tweens and advances them in the Tweens phase of each frame. Every tween plays as soon as it is made

@@ -1,6 +1,6 @@
 using System;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>Fluent settings that keep the tween's own type, so typed calls such as From can follow.</summary>
 public static class TweenSettings

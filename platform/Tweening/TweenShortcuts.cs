@@ -1,9 +1,9 @@
 using System.Numerics;
-using StreetHoldout.Engine.Audio;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.Audio;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.UI;
 
-namespace StreetHoldout.Engine.Tweening;
+namespace StreetHoldout.Platform.Tweening;
 
 /// <summary>Tweens of the engine's common values. Each has its transform or component as target.</summary>
 public static class TweenShortcuts

@@ -1,6 +1,6 @@
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>
 /// A clickable control: a press and release over it raises <see cref="OnClick"/> while it is interactable.

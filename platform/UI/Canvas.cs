@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>
 /// The root of a UI: a fixed virtual screen of <see cref="Width"/> × <see cref="Height"/> canvas units, origin at

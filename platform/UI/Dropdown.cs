@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>One choice of a dropdown: a text and a picture.</summary>
 public sealed record DropdownOption(string Text, Sprite? Image);

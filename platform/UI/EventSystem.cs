@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>
 /// Finds what a pointer is over and tells it. A press goes to the first object, from the hit graphic upward,

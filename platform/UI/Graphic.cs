@@ -1,6 +1,6 @@
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>Something drawn on a canvas: an image or a label.</summary>
 public abstract class Graphic : Component

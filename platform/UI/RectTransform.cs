@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>An axis-aligned rectangle in canvas units.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -2,7 +2,7 @@ using System;
 using System.Buffers;
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.UI;
+namespace StreetHoldout.Platform.UI;
 
 /// <summary>An event whose listeners are called in the order they were added.</summary>
 public sealed class UIEvent

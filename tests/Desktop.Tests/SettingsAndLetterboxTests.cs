@@ -1,6 +1,6 @@
 using System.Collections;
 using System.IO;
-using StreetHoldout.Desktop.Platform;
+using StreetHoldout.Desktop.Adapters;
 
 namespace StreetHoldout.Desktop.Tests;
 

@@ -3,9 +3,9 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Reflection;
-using StreetHoldout.Engine.Audio;
-using StreetHoldout.Engine.Content;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Audio;
+using StreetHoldout.Platform.Content;
+using StreetHoldout.Platform.Graphics;
 
 namespace StreetHoldout.Tools.ArtPreview;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
-using StreetHoldout.Engine.Audio;
+using StreetHoldout.Platform.Audio;
 using StreetHoldout.Game.Content.Audio;
 
 namespace StreetHoldout.Tools.ArtPreview;

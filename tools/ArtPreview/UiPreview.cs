@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
-using StreetHoldout.Engine.Animation;
-using StreetHoldout.Engine.Content;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Animation;
+using StreetHoldout.Platform.Content;
+using StreetHoldout.Platform.Graphics;
 using StreetHoldout.Game.Content.Art;
 
 namespace StreetHoldout.Tools.ArtPreview;

@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Content;
+using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art;
 

@@ -1,5 +1,5 @@
 using System.Threading.Tasks;
-using StreetHoldout.Engine.Content;
+using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Audio;
 

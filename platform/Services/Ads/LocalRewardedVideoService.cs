@@ -2,10 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
-using StreetHoldout.Engine.Graphics;
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.UI;
 
-namespace StreetHoldout.Engine.Services.Ads;
+namespace StreetHoldout.Platform.Services.Ads;
 
 /// <summary>
 /// Our own rewarded-video service. After a short load each known placement is ready; showing one covers the

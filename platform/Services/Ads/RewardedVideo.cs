@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace StreetHoldout.Engine.Services.Ads;
+namespace StreetHoldout.Platform.Services.Ads;
 
 /// <summary>How a rewarded video ended.</summary>
 public enum ShowResult

@@ -4,7 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
-namespace StreetHoldout.Engine.Services.Records;
+namespace StreetHoldout.Platform.Services.Records;
 
 /// <summary>The kinds of value a record field can hold.</summary>
 public enum RecordValueKind : byte

@@ -1,5 +1,5 @@
-using StreetHoldout.Engine.Services.Ads;
-using StreetHoldout.Engine.Services.Records;
+using StreetHoldout.Platform.Services.Ads;
+using StreetHoldout.Platform.Services.Records;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Tests.Support;

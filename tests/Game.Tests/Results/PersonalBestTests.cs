@@ -1,8 +1,8 @@
 using System.IO;
-using StreetHoldout.Engine.Services.Records;
+using StreetHoldout.Platform.Services.Records;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Tests.Support;
-using Record = StreetHoldout.Engine.Services.Records.Record;
+using Record = StreetHoldout.Platform.Services.Records.Record;
 
 namespace StreetHoldout.Game.Tests.Results;
 

@@ -1,5 +1,5 @@
 using System.IO;
-using StreetHoldout.Engine.Services.Ads;
+using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Upgrades;

@@ -1,5 +1,5 @@
-using StreetHoldout.Engine.Animation;
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Animation;
+using StreetHoldout.Platform.Graphics;
 using StreetHoldout.Platform.Tests.Support;
 
 namespace StreetHoldout.Platform.Tests.Animation;

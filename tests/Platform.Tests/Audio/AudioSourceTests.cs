@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Audio;
+using StreetHoldout.Platform.Audio;
 
 namespace StreetHoldout.Platform.Tests.Audio;
 

@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Graphics;
+using StreetHoldout.Platform.Graphics;
 
 namespace StreetHoldout.Platform.Tests.Graphics;
 

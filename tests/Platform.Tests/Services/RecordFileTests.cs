@@ -1,6 +1,6 @@
 using System.IO;
-using StreetHoldout.Engine.Services.Records;
-using Record = StreetHoldout.Engine.Services.Records.Record;
+using StreetHoldout.Platform.Services.Records;
+using Record = StreetHoldout.Platform.Services.Records.Record;
 
 namespace StreetHoldout.Platform.Tests.Services;
 

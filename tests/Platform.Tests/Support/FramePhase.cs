@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.UI;
+using StreetHoldout.Platform.UI;
 
 namespace StreetHoldout.Platform.Tests.Support;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using StreetHoldout.Engine.Tweening;
+using StreetHoldout.Platform.Tweening;
 
 namespace StreetHoldout.Platform.Tests.Tweening;
 

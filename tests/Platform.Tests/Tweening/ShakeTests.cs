@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Tweening;
+using StreetHoldout.Platform.Tweening;
 
 namespace StreetHoldout.Platform.Tests.Tweening;
 

@@ -1,4 +1,4 @@
-using StreetHoldout.Engine.Tweening;
+using StreetHoldout.Platform.Tweening;
 using StreetHoldout.Platform.Tests.Support;
 
 namespace StreetHoldout.Platform.Tests.Tweening;

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using StreetHoldout.Engine.Content;
+using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art.Characters;
 

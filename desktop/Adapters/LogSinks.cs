@@ -1,8 +1,8 @@
 using System;
 using System.IO;
-using StreetHoldout.Engine;
+using StreetHoldout.Platform;
 
-namespace StreetHoldout.Desktop.Platform;
+namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>Writes log lines to the console, warnings and errors to the error stream.</summary>
 public sealed class ConsoleLogSink : ILogSink

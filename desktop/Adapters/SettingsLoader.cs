@@ -2,9 +2,9 @@ using System;
 using System.Collections;
 using System.IO;
 using System.Text.Json;
-using StreetHoldout.Engine;
+using StreetHoldout.Platform;
 
-namespace StreetHoldout.Desktop.Platform;
+namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// Builds the settings from, in rising priority: the appsettings.json beside the program, environment variables

@@ -3,12 +3,12 @@ using System.Collections.Generic;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using StreetHoldout.Engine;
-using Key = StreetHoldout.Engine.Key;
+using StreetHoldout.Platform;
+using Key = StreetHoldout.Platform.Key;
 using Keys = Microsoft.Xna.Framework.Input.Keys;
 using Vector2 = System.Numerics.Vector2;
 
-namespace StreetHoldout.Desktop.Platform;
+namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// Turns MonoGame's keyboard, mouse and touch state into the engine's input snapshot: keys pressed and

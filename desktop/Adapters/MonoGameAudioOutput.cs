@@ -2,10 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Audio;
-using StreetHoldout.Engine;
-using StreetHoldout.Engine.Audio;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Audio;
 
-namespace StreetHoldout.Desktop.Platform;
+namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// Plays our sample buffers through MonoGame's sound (OpenAL). Each clip becomes a 16-bit sound effect once;
