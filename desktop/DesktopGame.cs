@@ -150,6 +150,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _fonts?.Dispose();
             _presentBatch?.Dispose();
             _audio?.Dispose();
+            _input?.Dispose();
         }
 
         base.Dispose(disposing);
