@@ -32,6 +32,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextureCache? _textures;
     private FontCache? _fonts;
     private IDisposable? _audio;
+    private EmbeddedLeaderboard? _leaderboard;
     private long _frames;
     private ScreenFit _fit;
     private readonly ScalingMode _scaling;
@@ -94,6 +95,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
+        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
@@ -169,6 +171,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _textures?.Dispose();
             _fonts?.Dispose();
             _audio?.Dispose();
+            _leaderboard?.Dispose();
+            _input?.Dispose();
         }
 
         base.Dispose(disposing);
