@@ -88,6 +88,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
         _renderer = new SceneRenderer(GraphicsDevice, _textures, _fonts);
         _presentBatch = new SpriteBatch(GraphicsDevice);
+        _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
+        _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }

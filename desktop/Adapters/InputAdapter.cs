@@ -157,6 +157,7 @@ public sealed class InputAdapter
             (Keys.Tab, Key.Tab), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
             (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.LeftShift, Key.LeftShift),
             (Keys.RightShift, Key.RightShift), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
+            (Keys.Delete, Key.Delete), (Keys.Home, Key.Home), (Keys.End, Key.End),
         };
         for (var i = 0; i < 12; i++)
         {
