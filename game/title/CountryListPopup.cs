@@ -2,7 +2,7 @@ namespace StreetHoldout.Game.Title;
 
 /// <summary>
 /// The country dropdown's open list: a grid of flags and names over a dimmed screen. A click on a country chooses
-/// it, a click beside the grid closes the list; with the keyboard the arrows move, Enter chooses and Escape closes.
+/// it, a click beside the grid closes the list; with the keyboard or pad the menu's moves go through the grid, confirm chooses and back closes.
 /// </summary>
 public sealed class CountryListPopup : Component
 {
@@ -63,23 +63,24 @@ public sealed class CountryListPopup : Component
         }
 
         var input = World.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetActionDown(InputAction.MenuBack))
         {
             Close();
             return;
         }
 
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetActionDown(InputAction.MenuConfirm))
         {
             Choose(_at);
             return;
         }
 
         var n = options.Count;
-        var step = input.GetKeyDown(Key.Right) || (input.GetKeyDown(Key.Tab) && !input.GetKey(Key.LeftShift)) ? 1
-            : input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Tab) ? -1
-            : input.GetKeyDown(Key.Down) ? columns
-            : input.GetKeyDown(Key.Up) ? -columns
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var step = input.GetActionDown(InputAction.MenuRight) || (input.GetKeyDown(Key.Tab) && !shift) ? 1
+            : input.GetActionDown(InputAction.MenuLeft) || input.GetKeyDown(Key.Tab) ? -1
+            : input.GetActionDown(InputAction.MenuDown) ? columns
+            : input.GetActionDown(InputAction.MenuUp) ? -columns
             : 0;
         if (step != 0 && n > 0)
         {

@@ -1,9 +1,9 @@
 namespace StreetHoldout.Game.Title;
 
 /// <summary>
-/// The keyboard on the title: Tab, Down and Right move to the next visible control, Shift+Tab, Up and Left to the
-/// one before, Enter presses it (a text field starts or ends its edit, a dropdown opens its list); on the country
-/// dropdown Left and Right step through the countries. A frame marks the control the keyboard is on. Controls
+/// The keyboard (and pad) on the title: Tab and the menu's down and right move to the next visible control,
+/// Shift+Tab, up and left to the one before, the menu's confirm (Enter) presses it (a text field starts its edit, a
+/// dropdown opens its list); on the country dropdown left and right step through the countries. A frame marks the control the keyboard is on. Controls
 /// are visited in the order given; hidden ones are skipped.
 /// </summary>
 public sealed class TitleFocus : Component
@@ -45,17 +45,17 @@ public sealed class TitleFocus : Component
         {
             step = shift ? -1 : 1;
         }
-        else if (input.GetKeyDown(Key.Down))
+        else if (input.GetActionDown(InputAction.MenuDown))
         {
             step = 1;
         }
-        else if (input.GetKeyDown(Key.Up))
+        else if (input.GetActionDown(InputAction.MenuUp))
         {
             step = -1;
         }
-        else if (!editing && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)))
+        else if (!editing && (input.GetActionDown(InputAction.MenuLeft) || input.GetActionDown(InputAction.MenuRight)))
         {
-            var dir = input.GetKeyDown(Key.Right) ? 1 : -1;
+            var dir = input.GetActionDown(InputAction.MenuRight) ? 1 : -1;
             if (_current?.GetComponent<Dropdown>() is { } dropdown)
             {
                 // Through the countries, with the same change event as a choice in the list.
@@ -77,7 +77,7 @@ public sealed class TitleFocus : Component
 
             Move(step);
         }
-        else if (input.GetKeyDown(Key.Enter) && !wasEditing && !editing)
+        else if (input.GetActionDown(InputAction.MenuConfirm) && !wasEditing && !editing)
         {
             _keyboardUsed = true;
             if (_current == null)

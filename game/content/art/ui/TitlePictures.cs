@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
@@ -18,7 +20,7 @@ internal static class TitlePictures
         var w = Math.Max(topW, bottomW) + (2 * Pad) + 2;
         var lineH = PixelFont.Height * Scale;
         var h = (2 * lineH) + 4 + (2 * Pad) + 6;
-        var p = new Paint("TitleLogo", w, h);
+        var p = ArtCanvas.New("TitleLogo", w, h);
         var topX = Pad + ((w - (2 * Pad) - topW) / 2);
         var bottomX = Pad + ((w - (2 * Pad) - bottomW) / 2);
         var bottomY = Pad + lineH + 4;
@@ -60,7 +62,7 @@ internal static class TitlePictures
     public static Texture FocusFrame()
     {
         const int s = 12;
-        var p = new Paint("FocusFrame", s, s);
+        var p = ArtCanvas.New("FocusFrame", s, s);
         for (var i = 0; i < s; i++)
         {
             foreach (var (x, y) in new[] { (i, 0), (i, s - 1), (0, i), (s - 1, i) })
@@ -88,10 +90,9 @@ internal static class TitlePictures
     public static readonly Vector4 FocusBorder = new(4, 4, 4, 4);
 
     /// <summary>Recolours the drawn pixels of one text line by height: light on top, the base in the middle, dark at the foot.</summary>
-    private static void Shade(Paint p, int x, int y, int row, int lineH, char light, char mid, char dark)
+    private static void Shade(PixelCanvas p, int x, int y, int row, int lineH, char light, char mid, char dark)
     {
-        var px = p.Texture.Pixels[(y * p.Width) + x];
-        if ((px >> 24) == 0 || px == Ink.Of('r'))
+        if (!p.IsOpaque(x, y) || p.Is(x, y, 'r'))
         {
             return;
         }
