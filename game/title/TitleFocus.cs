@@ -19,6 +19,7 @@ public sealed class TitleFocus : Component
     private GameObject? _current;
     private bool _wasEditing;
     private bool _keyboardUsed;
+    private bool _wasBlocked;
 
     public GameObject? Current => _current;
 
@@ -28,9 +29,13 @@ public sealed class TitleFocus : Component
         var editing = World.Events.Focused != null;
         var wasEditing = _wasEditing;
         _wasEditing = editing;
-        if (isBlocked?.Invoke() == true)
+        // The press that closes the list is the list's, not also one on the control under the focus.
+        var blocked = isBlocked?.Invoke() == true;
+        var wasBlocked = _wasBlocked;
+        _wasBlocked = blocked;
+        if (blocked || wasBlocked)
         {
-            ShowFrame(null);
+            ShowFrame(blocked ? null : _keyboardUsed ? _current : null);
             return;
         }
 
