@@ -32,6 +32,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextureCache? _textures;
     private FontCache? _fonts;
     private IDisposable? _audio;
+    private EmbeddedLeaderboard? _leaderboard;
     private long _frames;
     private ScreenFit _fit;
     private readonly ScalingMode _scaling;
@@ -95,6 +96,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
         _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
         _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
+        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
@@ -164,6 +166,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _textures?.Dispose();
             _fonts?.Dispose();
             _audio?.Dispose();
+            _leaderboard?.Dispose();
             _input?.Dispose();
         }
 
