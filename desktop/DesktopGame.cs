@@ -95,6 +95,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
+        _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
+        _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
         _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
