@@ -7,6 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Files;
+using StreetHoldout.Platform.Graphics.Drawing;
 using EngineFont = StreetHoldout.Platform.Graphics.Font;
 using EngineTexture = StreetHoldout.Platform.Graphics.Texture;
 
@@ -57,7 +58,7 @@ public sealed class TextureCache : IDisposable
             return t;
         }
 
-        const int size = 128;
+        const int size = 64;
         var inner = key / 20f;
         var data = new Microsoft.Xna.Framework.Color[size * size];
         for (var y = 0; y < size; y++)
@@ -95,7 +96,7 @@ public sealed class TextureCache : IDisposable
 /// text still shows). Sizes are rasterised on demand and kept. Every font the game names must be there: a
 /// missing or unreadable one stops the start with a <see cref="FileRefusedException"/> that names it.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed class FontCache : IDisposable, ITextMeasurer
 {
     /// <summary>The largest font file read; the shipped ones take under 2 MB.</summary>
     public const int MaxFontBytes = 32 * 1024 * 1024;
@@ -154,6 +155,20 @@ public sealed class FontCache : IDisposable
         }
 
         return system.GetFont(MathF.Max(4f, MathF.Round(size)));
+    }
+
+    public bool TryMeasure(EngineFont? font, float fontSize, string text, out System.Numerics.Vector2 size)
+    {
+        var f = Get(font, fontSize);
+        if (f == null)
+        {
+            size = default;
+            return false;
+        }
+
+        var m = f.MeasureString(text);
+        size = new System.Numerics.Vector2(m.X, m.Y);
+        return true;
     }
 
     /// <summary>The font used when a text names none: the English one if shipped.</summary>

@@ -31,12 +31,16 @@ public static class AtomicFile
 
     private static readonly IDurableSteps Real = new RealSteps();
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, Real);
+    /// <summary>
+    /// Replaces the file with the bytes. With <paramref name="ownerOnly"/> the file is readable and writable by the
+    /// user alone (on Unix it is made so from the start, never readable by others even for a moment).
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => Write(path, bytes, Real, ownerOnly);
 
     /// <summary>Whether a folder sync works here (false on Windows, where it is skipped).</summary>
     public static bool CanSyncFolder(string folder) => NativeFiles.SyncFolder(folder);
 
-    internal static void Write(string path, ReadOnlySpan<byte> bytes, IDurableSteps steps)
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, IDurableSteps steps, bool ownerOnly = false)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -44,7 +48,13 @@ public static class AtomicFile
         var temp = Path.Join(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 steps.SyncFile(stream);

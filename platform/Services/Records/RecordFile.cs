@@ -156,10 +156,14 @@ public static class RecordFile
     private static readonly byte[] Magic = "SHREC"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    public static void Write(string path, Record record)
+    /// <summary>
+    /// Writes the record atomically. With <paramref name="ownerOnly"/> the file is readable and writable by the user
+    /// alone (on Unix it is made so from the start, never readable by others even for a moment).
+    /// </summary>
+    public static void Write(string path, Record record, bool ownerOnly = false)
     {
         // Encoding first: a record that could not be read back fails here, before any file is made.
-        AtomicFile.Write(path, Encode(record));
+        AtomicFile.Write(path, Encode(record), ownerOnly);
     }
 
     public static RecordReadResult Read(string path, string expectedTypeName)
