@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using StreetHoldout.Platform;
@@ -7,14 +8,27 @@ using StreetHoldout.Platform;
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
-/// Builds the settings from, in rising priority: the appsettings.json beside the program, environment variables
-/// named STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
+/// Builds the settings from, in rising priority: the appsettings.json beside the program, the player's own
+/// settings file in the data folder (what the settings screen writes), environment variables named
+/// STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
 /// </summary>
 public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "STREETHOLDOUT_";
 
-    public static Settings Load(string[] args, string folder, IDictionary? environment = null)
+    /// <summary>
+    /// All four layers. The data folder comes from the other three (a user file cannot move itself); the user
+    /// file's values are returned as well, for the settings screen to go on from.
+    /// </summary>
+    public static (Settings Settings, Dictionary<string, string> UserValues) LoadLayered(
+        string[] args, string folder, Func<Settings, string> dataFolder, Log? log, IDictionary? environment = null)
+    {
+        var withoutUser = Load(args, folder, environment);
+        var userValues = UserSettings.Read(Path.Join(dataFolder(withoutUser), UserSettings.FileName), log);
+        return (Load(args, folder, environment, userValues), userValues);
+    }
+
+    public static Settings Load(string[] args, string folder, IDictionary? environment = null, IReadOnlyDictionary<string, string>? userValues = null)
     {
         var settings = new Settings();
         var file = Path.Join(folder, "appsettings.json");
@@ -28,6 +42,14 @@ public static class SettingsLoader
             catch (JsonException e)
             {
                 throw new InvalidOperationException($"The settings file {file} is not valid JSON: {e.Message}", e);
+            }
+        }
+
+        if (userValues != null)
+        {
+            foreach (var pair in userValues)
+            {
+                settings.Set(pair.Key, pair.Value);
             }
         }
 

@@ -1,5 +1,6 @@
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Menus;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -20,6 +21,9 @@ public static class GameApp
     public static void Install(World world, GameContent content)
     {
         world.Services.Set(content);
+        PlayerSettings.Store(world);
+        world.Input.Bindings.Load(world.Settings, world.Log);
+        world.Graphics.UiScale = PlayerSettings.UiScalePercent(world.Settings) / 100f;
         if (world.Services.Find<IRewardedVideoService>() == null)
         {
             var settings = world.Settings;
