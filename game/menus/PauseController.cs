@@ -109,7 +109,7 @@ public sealed class PauseController : Component
     }
 
     /// <summary>A new game from the first wave: the play scene is built anew, and the one continue per game is back.</summary>
-    private void Restart() => Leave(playScene);
+    private void Restart() => Leave(World.Scenes.ActiveScene ?? playScene);
 
     private void Quit() => Leave(titleScene);
 

@@ -72,7 +72,7 @@ public static class ControlNames
 /// <summary>
 /// A label that shows the control bound to an action, as it is bound now and for the device used last, inside a
 /// text per language ("{0}" stands for the control). It rebuilds its text only when the binding, the device or
-/// the language changes.
+/// the language changes. Put it in the pause layer to have it follow a rebinding made while paused.
 /// </summary>
 public sealed class BindingLabel : Component
 {

@@ -196,5 +196,7 @@ internal static class HudBuilder
         var label = UiFactory.Label(rect, string.Empty, fonts.Japanese, 18f, Color.White.WithAlpha(0.8f));
         label.RaycastTarget = false;
         rect.GameObject.AddComponent<BindingLabel>().action = action;
+        // A label is no part of play: it follows a rebinding made in the pause menu at once.
+        rect.GameObject.RunsWhilePaused = true;
     }
 }
