@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.IO;
 using StreetHoldout.Desktop.Adapters;
@@ -6,7 +7,11 @@ using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop;
 
-/// <summary>Reads the settings, opens the log and runs the window until it closes.</summary>
+/// <summary>
+/// Reads the settings, opens the log and runs the window until it closes. Whatever stops the start (a settings
+/// file that cannot be used, a missing game file, no display) ends with one plain sentence on the console and in
+/// the log and a non-zero exit code; the stack trace goes to the log file only.
+/// </summary>
 public static class DesktopApp
 {
     public const string ProgramFolder = "StreetHoldout";
@@ -15,30 +20,35 @@ public static class DesktopApp
     public static string DataFolderOf(Settings settings) =>
         settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, AppContext.BaseDirectory, null);
+
+    internal static int Run(string[] args, string programFolder, IDictionary? environment)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        // What is said before the log file is open (a bad settings file) goes into the file once it is.
+        // What is said before the log file is open (a bad settings file of the player's) goes into the file once it is.
         var early = new MemoryLogSink();
         log.AddSink(early);
         Settings settings;
-        Dictionary<string, string> userValues;
+        var userValues = new Dictionary<string, string>();
+        SettingsFileException? settingsProblem = null;
         try
         {
-            (settings, userValues) = SettingsLoader.LoadLayered(args, AppContext.BaseDirectory, DataFolderOf, log);
+            (settings, userValues) = SettingsLoader.LoadLayered(args, programFolder, DataFolderOf, log, environment);
         }
-        catch (InvalidOperationException e)
+        catch (SettingsFileException e)
         {
-            log.Error(e.Message);
-            return 2;
+            // The log's folder may still be named by the environment or the command line.
+            settingsProblem = e;
+            settings = SettingsLoader.Load(args, null, environment);
         }
 
+        log.DebugEnabled = settings.GetBool("Log:Debug", false);
         var dataFolder = DataFolderOf(settings);
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(dataFolder);
+            file = new FileLogSink(dataFolder, log.Warning);
             foreach (var (level, message) in early.Lines)
             {
                 file.Write(level, message);
@@ -52,9 +62,14 @@ public static class DesktopApp
         }
 
         log.RemoveSink(early);
-        log.Info($"Street Holdout starting; user data in {dataFolder}.");
         try
         {
+            if (settingsProblem != null)
+            {
+                return Stop(log, file, settingsProblem);
+            }
+
+            log.Info($"Street Holdout starting; user data in {dataFolder}.");
             var user = new UserSettings(settings, Path.Join(dataFolder, UserSettings.FileName), log, userValues);
             using var game = new DesktopGame(settings, user, log, new Storage(dataFolder));
             game.Run();
@@ -63,12 +78,23 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            log.Error($"Street Holdout stopped: {e}");
-            return 1;
+            return Stop(log, file, e);
         }
         finally
         {
-            file?.Dispose();
+            if (file != null)
+            {
+                log.RemoveSink(file);
+                file.Dispose();
+            }
         }
+    }
+
+    private static int Stop(Log log, FileLogSink? file, Exception e)
+    {
+        var (sentence, code) = StartupFailure.Explain(e, file?.Path);
+        log.Error(sentence);
+        file?.Write(LogLevel.Error, e.ToString());
+        return code;
     }
 }
