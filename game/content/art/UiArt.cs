@@ -125,5 +125,5 @@ public sealed class UiArt
 
     public required AdFilmArt AdFilm { get; init; }
 
-    public static UiArt Build() => UiArtBuilder.Build();
+    public static UiArt Build(Platform.Content.ArtBook art) => UiArtBuilder.Build(art);
 }

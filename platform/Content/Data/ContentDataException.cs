@@ -23,5 +23,5 @@ public sealed class ContentDataException : Exception
     public string? Field { get; }
 
     private static string Describe(string file, string? entry, string? field, string problem) =>
-        file + (entry != null ? $": entry '{entry}'" : "") + (field != null ? $", field '{field}'" : "") + ": " + problem;
+        file + ": " + (entry != null ? $"entry '{entry}'" + (field != null ? ", " : ": ") : "") + (field != null ? $"field '{field}': " : "") + problem;
 }
