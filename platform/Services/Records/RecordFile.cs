@@ -140,7 +140,11 @@ public static class RecordFile
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private const byte Version = 1;
 
-    public static void Write(string path, Record record)
+    /// <summary>
+    /// Writes the record atomically. With <paramref name="ownerOnly"/> the file is readable and writable by the user
+    /// alone (on Unix it is made so from the start, never readable by others even for a moment).
+    /// </summary>
+    public static void Write(string path, Record record, bool ownerOnly = false)
     {
         // Encoding first: a record that could not be read back fails here, before any file is made.
         var bytes = Encode(record);
@@ -149,7 +153,13 @@ public static class RecordFile
         var temp = Path.Join(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -83,7 +83,23 @@ internal static class UiArtBuilder
             packed[s].Pack();
         }
 
-        return new UiArt { Hud = Hud(packed[0]), Cards = Cards(packed[1]), Results = Results(packed[2]), AdFilm = AdFilm(packed[3], pictures[3].Length) };
+        return new UiArt
+        {
+            Hud = Hud(packed[0]),
+            Cards = Cards(packed[1]),
+            Results = Results(packed[2]),
+            AdFilm = AdFilm(packed[3], pictures[3].Length),
+            Title = Title(),
+        };
+    }
+
+    private static TitleArt Title()
+    {
+        var sheet = new UiSheet("UiTitle", 256);
+        sheet.Add(TitlePictures.Logo());
+        sheet.Add(TitlePictures.FocusFrame(), TitlePictures.FocusBorder);
+        sheet.Pack();
+        return new TitleArt { Logo = sheet["TitleLogo"], FocusFrame = sheet["FocusFrame"] };
     }
 
     private static HudArt Hud(UiSheet sheet)
