@@ -1,35 +1,45 @@
 using System;
+using System.Collections;
 using System.IO;
 using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop;
 
-/// <summary>Reads the settings, opens the log and runs the window until it closes.</summary>
+/// <summary>
+/// Reads the settings, opens the log and runs the window until it closes. Whatever stops the start (a settings
+/// file that cannot be used, a missing game file, no display) ends with one plain sentence on the console and in
+/// the log and a non-zero exit code; the stack trace goes to the log file only.
+/// </summary>
 public static class DesktopApp
 {
     public const string ProgramFolder = "StreetHoldout";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, AppContext.BaseDirectory, null);
+
+    internal static int Run(string[] args, string programFolder, IDictionary? environment)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         Settings settings;
+        SettingsFileException? settingsProblem = null;
         try
         {
-            settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
+            settings = SettingsLoader.Load(args, programFolder, environment);
         }
-        catch (InvalidOperationException e)
+        catch (SettingsFileException e)
         {
-            log.Error(e.Message);
-            return 2;
+            // The log's folder may still be named by the environment or the command line.
+            settingsProblem = e;
+            settings = SettingsLoader.Load(args, null, environment);
         }
 
+        log.DebugEnabled = settings.GetBool("Log:Debug", false);
         var dataFolder = settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(dataFolder);
+            file = new FileLogSink(dataFolder, log.Warning);
             log.AddSink(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,9 +47,14 @@ public static class DesktopApp
             log.Warning($"The log file cannot be written in {dataFolder}: {e.Message}");
         }
 
-        log.Info($"Street Holdout starting; user data in {dataFolder}.");
         try
         {
+            if (settingsProblem != null)
+            {
+                return Stop(log, file, settingsProblem);
+            }
+
+            log.Info($"Street Holdout starting; user data in {dataFolder}.");
             using var game = new DesktopGame(settings, log, new Storage(dataFolder));
             game.Run();
             log.Info("Street Holdout closed.");
@@ -47,12 +62,23 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            log.Error($"Street Holdout stopped: {e}");
-            return 1;
+            return Stop(log, file, e);
         }
         finally
         {
-            file?.Dispose();
+            if (file != null)
+            {
+                log.RemoveSink(file);
+                file.Dispose();
+            }
         }
+    }
+
+    private static int Stop(Log log, FileLogSink? file, Exception e)
+    {
+        var (sentence, code) = StartupFailure.Explain(e, file?.Path);
+        log.Error(sentence);
+        file?.Write(LogLevel.Error, e.ToString());
+        return code;
     }
 }

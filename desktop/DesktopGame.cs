@@ -13,7 +13,7 @@ using Vector2 = System.Numerics.Vector2;
 namespace StreetHoldout.Desktop;
 
 /// <summary>
-/// The window: steps the world at a fixed 60 Hz (MonoGame's fixed time step; a stall catches up at most 0.1 s)
+/// The window: steps the world at a fixed 60 Hz (<see cref="FramePacer"/>; a stall catches up at most 0.1 s)
 /// and draws the 1280 × 720 virtual screen letterboxed into whatever size the window has. F11 and Alt+Enter
 /// toggle fullscreen; F12 saves a screenshot into the user data folder.
 /// </summary>
@@ -42,6 +42,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private long _lastReportDraws;
     private string? _screenshotPath;
     private FrameMeter? _meter;
+    private readonly FramePacer _pacer;
 
     public DesktopGame(Settings settings, Log log, Storage storage)
     {
@@ -54,16 +55,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = Math.Max(180, settings.GetInt("Window:Height", 720)),
             IsFullScreen = settings.GetBool("Window:Fullscreen", false),
             HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = !settings.GetBool("Debug:Uncapped", false),
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         // The frame redraws every pixel of the window: keep the back buffer as it is between targets, rather
         // than have MonoGame clear it each time it is set again.
         _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _scaling = ScreenFit.ParseMode(settings.GetString("Window:Scaling"));
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(FrameSeconds);
-        MaxElapsedTime = TimeSpan.FromSeconds(0.1);
+        // Our own pacer runs the fixed steps (see FramePacer); MonoGame ticks as fast as it is let.
+        IsFixedTimeStep = false;
+        _pacer = new FramePacer(FrameSeconds, settings.GetBool("Debug:Uncapped", false));
         IsMouseVisible = true;
         _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
         Window.Title = "Street Holdout";
@@ -94,6 +95,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
+        _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
+        _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
         _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
@@ -106,13 +109,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        var steps = _pacer.WaitForSteps();
         _input.Fill(_snapshot, ToCanvas, IsActive);
         HandleWindowKeys();
-        _world.Step(_snapshot, FrameSeconds);
-        _snapshot.Clear();
-        _frames++;
-        _meter?.Updated();
-        RunSmokeSchedule();
+        for (var i = 0; i < steps; i++)
+        {
+            // A catch-up step after a stall sees no new input: the presses went to the first.
+            _world.Step(_snapshot, FrameSeconds);
+            _snapshot.Clear();
+            _frames++;
+            _meter?.Updated();
+            RunSmokeSchedule();
+        }
+
         base.Update(gameTime);
     }
 

@@ -1,5 +1,6 @@
-using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Platform.Services.Accounts;
+using StreetHoldout.Platform.Services.Ads;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -7,13 +8,14 @@ namespace StreetHoldout.Game.Scenes;
 public static class GameApp
 {
     public const string PlayScene = "PlayScene";
+    public const string TitleScene = TitleSceneBuilder.SceneName;
 
-    /// <summary>Builds the content, installs everything and loads the first scene (at the next frame).</summary>
+    /// <summary>Builds the content, installs everything and loads the title (at the next frame); play is reached only through it.</summary>
     public static void Start(World world, string contentRoot)
     {
         var content = GameContent.Build(contentRoot);
         Install(world, content);
-        world.Scenes.LoadScene(PlayScene);
+        world.Scenes.LoadScene(TitleScene);
     }
 
     /// <summary>Registers the content, the services and the scenes with a world.</summary>
@@ -33,6 +35,14 @@ public static class GameApp
             }));
         }
 
+        if (world.Services.Find<IAccountClient>() == null)
+        {
+            var accounts = ServiceAccountClient.FromSettings(world);
+            world.Services.Set<IAccountClient>(accounts);
+            world.Services.Set<IAccessTokenSource>(accounts);
+        }
+
+        world.Scenes.Register(TitleScene, w => TitleSceneBuilder.Build(w, content));
         world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
     }
 }

@@ -112,7 +112,7 @@ internal static class HudBuilder
         bannerImage.RaycastTarget = false;
         var waveText = UiFactory.Label(UiFactory.Rect(world, "WaveText", bannerRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(600f, 70f)), "WAVE 1", fonts.English, 60f, Color.FromHex("#ffd866"));
         // The subtitle keeps the font of the language the game has when the scene is made.
-        var language = GlobalGameData._instance?.language ?? PlaySceneBuilder.LanguageOfCountry(world.Settings.GetInt("Game:Country", 3));
+        var language = GlobalGameData._instance?.language ?? GlobalGameData.Language.ENGLISH;
         var subtitle = UiFactory.Label(UiFactory.Rect(world, "Subtitle", bannerRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(600f, 40f)), string.Empty, GlobalGameData.Select(language, fonts.Korean, fonts.English, fonts.Japanese), 28f);
         subtitle.Enabled = false;
         bannerRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.WaveCounter();

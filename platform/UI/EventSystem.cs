@@ -90,17 +90,7 @@ public sealed class EventSystem
             }
         }
 
-        if (_focused != null)
-        {
-            var input = _world.Input;
-            var typed = input.TypedText;
-            var backspace = input.GetKeyDown(Key.Backspace);
-            var enter = input.GetKeyDown(Key.Enter);
-            if (typed.Length > 0 || backspace || enter)
-            {
-                _focused.Type(typed, backspace, enter);
-            }
-        }
+        _focused?.HandleInput(_world.Input);
     }
 
     private void PointerDown(PointerEvent e)

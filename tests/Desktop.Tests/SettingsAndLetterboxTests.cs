@@ -34,7 +34,7 @@ public sealed class SettingsLoaderTests
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Join(folder, "appsettings.json"), "{ \"Game\": ");
 
-        var e = Assert.Throws<InvalidOperationException>(() => SettingsLoader.Load([], folder, new Hashtable()));
+        var e = Assert.Throws<SettingsFileException>(() => SettingsLoader.Load([], folder, new Hashtable()));
 
         Assert.Contains("appsettings.json", e.Message, StringComparison.Ordinal);
         Directory.Delete(folder, true);

@@ -115,6 +115,16 @@ public sealed class AdFilmArt
 }
 
 /// <summary>All UI pictures.</summary>
+/// <summary>The title screen's pictures.</summary>
+public sealed class TitleArt
+{
+    /// <summary>The game's name, drawn as a pixel-art logo.</summary>
+    public required Sprite Logo { get; init; }
+
+    /// <summary>The nine-sliced ring round the control that the keyboard is on.</summary>
+    public required Sprite FocusFrame { get; init; }
+}
+
 public sealed class UiArt
 {
     public required HudArt Hud { get; init; }
@@ -124,6 +134,8 @@ public sealed class UiArt
     public required ResultsArt Results { get; init; }
 
     public required AdFilmArt AdFilm { get; init; }
+
+    public required TitleArt Title { get; init; }
 
     public static UiArt Build() => UiArtBuilder.Build();
 }

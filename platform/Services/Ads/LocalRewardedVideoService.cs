@@ -153,7 +153,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
                 {
                     var p = placements[i];
                     _loadLeft[p] = 0;
-                    Broadcast(l => l.OnAdsReady(p));
+                    BroadcastReady(p);
                 }
             }
 
@@ -171,7 +171,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
                 _loadLeft[p] = left;
                 if (left <= 0)
                 {
-                    Broadcast(l => l.OnAdsReady(p));
+                    BroadcastReady(p);
                 }
             }
         }
@@ -212,6 +212,10 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         _loadLeft[placement] = _options.LoadSeconds;
         Broadcast(l => l.OnAdsDidFinish(placement, result));
     }
+
+    // Its own method, so that the closure is made only when a placement becomes ready: a lambda in the loop
+    // body would make one for every placement on every frame.
+    private void BroadcastReady(string placement) => Broadcast(l => l.OnAdsReady(placement));
 
     private void Broadcast(Action<IAdsListener> notify)
     {

@@ -15,12 +15,23 @@ internal static class UiArtBuilder
         HudArt? hud = null;
         CardArt? cards = null;
         ResultsArt? results = null;
+        TitleArt? title = null;
         Parallel.Invoke(
+            () => title = BuildTitle(),
             () => Parallel.For(0, frames.Length, i => frames[i] = AdFilm.Frame(i)),
             () => hud = BuildHud(),
             () => cards = BuildCards(),
             () => results = BuildResults());
-        return new UiArt { Hud = hud!, Cards = cards!, Results = results!, AdFilm = BuildAdFilm(frames) };
+        return new UiArt { Hud = hud!, Cards = cards!, Results = results!, AdFilm = BuildAdFilm(frames), Title = title! };
+    }
+
+    private static TitleArt BuildTitle()
+    {
+        var sheet = new UiSheet("UiTitle", 256);
+        sheet.Add(TitlePictures.Logo());
+        sheet.Add(TitlePictures.FocusFrame(), TitlePictures.FocusBorder);
+        sheet.Pack();
+        return new TitleArt { Logo = sheet["TitleLogo"], FocusFrame = sheet["FocusFrame"] };
     }
 
     private static HudArt BuildHud()
