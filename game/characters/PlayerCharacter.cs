@@ -131,9 +131,7 @@ public sealed class PlayerCharacter : Component
     /// </summary>
     private void ShowChromeVfx() => RampChromatic(0f, 0.6f * Menus.PlayerSettings.FlashStrength(World));
 
-    private void HideChromeVfx() => RampChromatic(GetChromaticOrZero(), 0f);
-
-    private float GetChromaticOrZero() => volume == null ? 0f : GetChromatic(volume);
+    private void HideChromeVfx() => RampChromatic(0.6f * Menus.PlayerSettings.FlashStrength(World), 0f);
 
     private void RampChromatic(float from, float to)
     {
