@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -8,7 +9,10 @@ public sealed class TitleSceneObjects
 {
     public required TitleController Title { get; init; }
 
-    public required TitleFocus Focus { get; init; }
+    /// <summary>The keyboard's and pad's way through the title's controls.</summary>
+    public required MenuFocus Focus { get; init; }
+
+    public required SettingsScreen Settings { get; init; }
 
     public required CountryListPopup CountryList { get; init; }
 
@@ -20,7 +24,8 @@ public sealed class TitleSceneObjects
 /// <summary>
 /// Builds the title scene as a scene file would: the app-wide objects, the night street drifting slowly behind the
 /// game's name, the provider buttons, the offer to play offline, the profile controls (name and country), sign-out
-/// and start, the dark cover that fades in on start, and the keyboard's focus order.
+/// and start, the settings button and the settings screen it opens, the dark cover that fades in on start, and the
+/// keyboard's focus order.
 /// </summary>
 public static class TitleSceneBuilder
 {
@@ -61,12 +66,12 @@ public static class TitleSceneBuilder
         var offline = TextButton(world, root, "PlayOfflineBtn", new Vector2(0f, 56f), new Vector2(360f, 52f), ui, "Play offline", "오프라인으로 플레이", "オフラインでプレイ");
         offline.GetComponent<Image>()!.Color = new Color(0.75f, 0.75f, 0.8f, 1f);
 
-        // The profile controls: a panel with the name and the country, and sign-out under it.
-        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(720f, 200f));
+        // The profile controls: a panel with the name and the country, and sign-out beside start under it.
+        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(720f, 180f));
         UiFactory.Image(setupRect, ui.Hud.Panel, new Color(1f, 1f, 1f, 0.92f), ImageType.Sliced).RaycastTarget = false;
-        var nameCaption = UiFactory.Rect(world, "NameCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -42f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
+        var nameCaption = UiFactory.Rect(world, "NameCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -48f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
         UiFactory.LocalizedLabel(nameCaption, "Name", "이름", "名前", 28f, Gold, followChanges: true).Alignment = TextAnchor.MiddleLeft;
-        var fieldRect = UiFactory.Rect(world, "NameInputField", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -42f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
+        var fieldRect = UiFactory.Rect(world, "NameInputField", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -48f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
         UiFactory.Image(fieldRect, null, Color.FromHex("#16121d"));
         var field = fieldRect.GameObject.AddComponent<InputField>();
         field.CharacterLimit = 16;
@@ -75,9 +80,9 @@ public static class TitleSceneBuilder
         field.TextComponent = fieldText;
         fieldRect.GameObject.AddComponent<NameFieldFont>().label = fieldText;
 
-        var countryCaption = UiFactory.Rect(world, "CountryCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -112f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
+        var countryCaption = UiFactory.Rect(world, "CountryCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -122f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
         UiFactory.LocalizedLabel(countryCaption, "Country", "국가", "国", 28f, Gold, followChanges: true).Alignment = TextAnchor.MiddleLeft;
-        var dropdownRect = UiFactory.Rect(world, "CountryDropdown", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -112f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
+        var dropdownRect = UiFactory.Rect(world, "CountryDropdown", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -122f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
         UiFactory.Image(dropdownRect, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         var flagRect = UiFactory.Rect(world, "Flag", dropdownRect.Transform, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(48f, 33f), new Vector2(0f, 0.5f));
         var flag = UiFactory.Image(flagRect, null);
@@ -95,15 +100,16 @@ public static class TitleSceneBuilder
         }
 
         dropdownRect.GameObject.AddComponent<CountryDropdownTexts>();
-        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", new Vector2(0f, -142f), new Vector2(220f, 46f), ui, "Log out", "로그아웃", "ログアウト", 24f);
-        logout.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.5f, 1f));
+        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", new Vector2(310f, -61f), new Vector2(200f, 50f), ui, "Log out", "로그아웃", "ログアウト", 24f);
         logout.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.85f, 1f);
 
-        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 70f), new Vector2(360f, 72f), ui, "START", "시작", "スタート", 40f);
+        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 64f), new Vector2(360f, 72f), ui, "START", "시작", "スタート", 40f);
 
-        var focusFrameRect = UiFactory.Rect(world, "FocusFrame", root, Vector2.Zero, Vector2.Zero, new Vector2(100f, 60f), Vector2.Zero);
-        UiFactory.Image(focusFrameRect, ui.Title.FocusFrame, type: ImageType.Sliced).RaycastTarget = false;
-        focusFrameRect.GameObject.SetActive(false);
+        // Settings in the top right corner, away from the sign-in and start controls.
+        var settingsRect = UiFactory.Rect(world, "SettingsBtn", root, new Vector2(1f, 1f), new Vector2(-132f, -52f), new Vector2(220f, 58f));
+        UiFactory.Button(settingsRect).TargetGraphic = UiFactory.Image(settingsRect, ui.Hud.ButtonPlate, type: ImageType.Sliced);
+        UiFactory.LocalizedLabel(UiFactory.Stretch(world, "Label", settingsRect.Transform), MenuTexts.Settings.English, MenuTexts.Settings.Korean, MenuTexts.Settings.Japanese, 26f, Ink, followChanges: true);
+        var settingsBtn = settingsRect.GameObject;
 
         // The cover that the start sequence fades in; its end event loads the play scene.
         var coverRect = UiFactory.Stretch(world, "Cover", root);
@@ -112,6 +118,8 @@ public static class TitleSceneBuilder
 
         var popup = BuildCountryList(world, content);
         dropdown.OpenList = popup.Open;
+        var menus = world.CreateObject("Menus");
+        var settings = MenusBuilder.BuildSettings(world, content, menus.Transform);
 
         var title = canvasObject.AddComponent<TitleController>();
         title.gameStartBtn = start;
@@ -125,6 +133,8 @@ public static class TitleSceneBuilder
         title.offlineBtn = offline;
         title.statusText = statusText;
         title.countryCount = Countries.Count;
+        title.settingsBtn = settingsBtn;
+        title.settings = settings;
         canvasObject.AddComponent<Animator>().Controller = CoverAnimations();
 
         google.GetComponent<Button>()!.OnClick.AddListener(() => title.OnSelectIdp("google"));
@@ -133,13 +143,28 @@ public static class TitleSceneBuilder
         offline.GetComponent<Button>()!.OnClick.AddListener(title.OnPlayOfflineClick);
         start.GetComponent<Button>()!.OnClick.AddListener(title.gameStart);
         logout.GetComponent<Button>()!.OnClick.AddListener(title.OnLogoutClick);
+        settingsBtn.GetComponent<Button>()!.OnClick.AddListener(title.OnSettingsClick);
         field.OnEndEdit.AddListener(_ => title.OnUserInfoChange());
         dropdown.OnValueChanged.AddListener(_ => title.OnUserInfoChange());
 
-        var focus = canvasObject.AddComponent<TitleFocus>();
-        focus.order.AddRange([google, twitter, guest, offline, fieldRect.GameObject, dropdownRect.GameObject, logout, start]);
-        focus.frame = focusFrameRect;
-        focus.isBlocked = () => popup.IsOpen;
+        // The keyboard's and pad's order: top to bottom, settings last. Left and right step through the countries.
+        var focus = canvasObject.AddComponent<MenuFocus>();
+        foreach (var button in new[] { google, twitter, guest, offline })
+        {
+            focus.Add(button.GetComponent<Button>()!, UiFactory.FocusMark(world, button.GetComponent<RectTransform>()!));
+        }
+
+        focus.Add(field, UiFactory.FocusMark(world, fieldRect));
+        var country = focus.Add(dropdown, UiFactory.FocusMark(world, dropdownRect));
+        country.OnLeft = () => StepCountry(dropdown, -1);
+        country.OnRight = () => StepCountry(dropdown, +1);
+        foreach (var button in new[] { logout, start, settingsBtn })
+        {
+            focus.Add(button.GetComponent<Button>()!, UiFactory.FocusMark(world, button.GetComponent<RectTransform>()!));
+        }
+
+        title.menuFocus = focus;
+        popup.owner = focus;
 
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
         if (autoplay is "true" or "close" or "idle" or "reckless")
@@ -147,7 +172,14 @@ public static class TitleSceneBuilder
             world.CreateObject("TitleAutoPlayer").AddComponent<TitleAutoPlayer>().title = title;
         }
 
-        return new TitleSceneObjects { Title = title, Focus = focus, CountryList = popup, Status = status, NameText = fieldText };
+        return new TitleSceneObjects { Title = title, Focus = focus, Settings = settings, CountryList = popup, Status = status, NameText = fieldText };
+    }
+
+    /// <summary>The next or previous country, with the same change event as a choice in the list.</summary>
+    private static void StepCountry(Dropdown dropdown, int step)
+    {
+        var n = Math.Max(1, dropdown.Options.Count);
+        dropdown.Value = (dropdown.Value + step + n) % n;
     }
 
     /// <summary>The cover's states: clear while the title shows, and the fade to dark at whose end play loads.</summary>
@@ -303,9 +335,9 @@ public sealed class TitleAutoPlayer : Component
 
     private static void Press(GameObject? control)
     {
-        if (control != null && control.ActiveInHierarchy)
+        if (control != null && control.ActiveInHierarchy && control.GetComponent<Button>() is { Interactable: true } button)
         {
-            TitleFocus.Press(control);
+            button.OnClick.Invoke();
         }
     }
 }

@@ -463,6 +463,11 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         {
             throw new AccountFailure(AccountErrorCodes.SocketError, $"The connection to the account service broke during {path}: {e.Message}");
         }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // A connection reset just after it was made can come out of the HTTP client unwrapped.
+            throw new AccountFailure(AccountErrorCodes.SocketError, $"The connection to the account service broke during {path}: {e.Message}");
+        }
 
         WireReply? header;
         TReply? parsed;
