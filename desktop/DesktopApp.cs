@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.IO;
 using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Platform;
@@ -15,17 +16,25 @@ public static class DesktopApp
 {
     public const string ProgramFolder = "StreetHoldout";
 
+    /// <summary>The data folder: the Storage:DataPath setting, or the OS's per-user data folder.</summary>
+    public static string DataFolderOf(Settings settings) =>
+        settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
+
     public static int Run(string[] args) => Run(args, AppContext.BaseDirectory, null);
 
     internal static int Run(string[] args, string programFolder, IDictionary? environment)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        // What is said before the log file is open (a bad settings file of the player's) goes into the file once it is.
+        var early = new MemoryLogSink();
+        log.AddSink(early);
         Settings settings;
+        var userValues = new Dictionary<string, string>();
         SettingsFileException? settingsProblem = null;
         try
         {
-            settings = SettingsLoader.Load(args, programFolder, environment);
+            (settings, userValues) = SettingsLoader.LoadLayered(args, programFolder, DataFolderOf, log, environment);
         }
         catch (SettingsFileException e)
         {
@@ -35,11 +44,16 @@ public static class DesktopApp
         }
 
         log.DebugEnabled = settings.GetBool("Log:Debug", false);
-        var dataFolder = settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
+        var dataFolder = DataFolderOf(settings);
         FileLogSink? file = null;
         try
         {
             file = new FileLogSink(dataFolder, log.Warning);
+            foreach (var (level, message) in early.Lines)
+            {
+                file.Write(level, message);
+            }
+
             log.AddSink(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -47,6 +61,7 @@ public static class DesktopApp
             log.Warning($"The log file cannot be written in {dataFolder}: {e.Message}");
         }
 
+        log.RemoveSink(early);
         try
         {
             if (settingsProblem != null)
@@ -55,7 +70,8 @@ public static class DesktopApp
             }
 
             log.Info($"Street Holdout starting; user data in {dataFolder}.");
-            using var game = new DesktopGame(settings, log, new Storage(dataFolder));
+            var user = new UserSettings(settings, Path.Join(dataFolder, UserSettings.FileName), log, userValues);
+            using var game = new DesktopGame(settings, user, log, new Storage(dataFolder));
             game.Run();
             log.Info("Street Holdout closed.");
             return game.ExitCode;

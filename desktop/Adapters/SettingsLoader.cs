@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using StreetHoldout.Platform;
@@ -20,8 +21,9 @@ public sealed class SettingsFileException : InvalidOperationException
 }
 
 /// <summary>
-/// Builds the settings from, in rising priority: the appsettings.json beside the program, environment variables
-/// named STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
+/// Builds the settings from, in rising priority: the appsettings.json beside the program, the player's own
+/// settings file in the data folder (what the settings screen writes), environment variables named
+/// STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
 /// The file is read through <see cref="BoundedFile"/>: one that is no regular file, too large, unreadable or no
 /// valid JSON stops with a <see cref="SettingsFileException"/>; a missing one is no fault.
 /// </summary>
@@ -33,13 +35,34 @@ public static class SettingsLoader
     /// <summary>The largest settings file read; the shipped one takes under a kilobyte.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
+    /// <summary>
+    /// All four layers. The data folder comes from the other three (a user file cannot move itself); the user
+    /// file's values are returned as well, for the settings screen to go on from. A user file that cannot be read
+    /// is logged and left out.
+    /// </summary>
+    public static (Settings Settings, Dictionary<string, string> UserValues) LoadLayered(
+        string[] args, string? folder, Func<Settings, string> dataFolder, Log? log, IDictionary? environment = null)
+    {
+        var withoutUser = Load(args, folder, environment);
+        var userValues = UserSettings.Read(Path.Join(dataFolder(withoutUser), UserSettings.FileName), log);
+        return (Load(args, folder, environment, userValues), userValues);
+    }
+
     /// <summary>The settings; with no folder, those of the environment and the command line alone.</summary>
-    public static Settings Load(string[] args, string? folder, IDictionary? environment = null)
+    public static Settings Load(string[] args, string? folder, IDictionary? environment = null, IReadOnlyDictionary<string, string>? userValues = null)
     {
         var settings = new Settings();
         if (folder != null)
         {
             ReadFile(Path.Join(folder, FileName), settings);
+        }
+
+        if (userValues != null)
+        {
+            foreach (var pair in userValues)
+            {
+                settings.Set(pair.Key, pair.Value);
+            }
         }
 
         environment ??= Environment.GetEnvironmentVariables();
