@@ -47,7 +47,9 @@ public sealed class VirtualScreen : IDisposable
 
         for (var n = 93; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            // A display is taken while its lock names a live process; a socket or lock left by a killed server is
+            // not (the new server replaces them), or a shared machine would run out of displays.
+            if (LockHolder(n) is { } holder && IsAlive(holder))
             {
                 continue;
             }
@@ -64,7 +66,7 @@ public sealed class VirtualScreen : IDisposable
             process.BeginOutputReadLine();
             for (var i = 0; i < 100; i++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (LockHolder(n) == process.Id && File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
                     return new VirtualScreen($":{n}", process);
                 }
@@ -97,6 +99,46 @@ public sealed class VirtualScreen : IDisposable
 
         _xvfb?.Dispose();
         _xvfb = null;
+    }
+
+    /// <summary>The process ID written in a display's lock file, or null when there is none.</summary>
+    private static int? LockHolder(int display)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{display}-lock").Trim();
+            return int.TryParse(text, out var pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        if (pid <= 0)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static string? FindOnPath(string program)
