@@ -40,7 +40,7 @@ public sealed class GameContent
         {
             Config = config,
             Characters = CharacterArt.Build(),
-            World = WorldArt.Build(),
+            World = WorldArt.Build(art),
             Ui = UiArt.Build(art),
             Sounds = GameSounds.Build(),
         };

@@ -47,9 +47,7 @@ public sealed class VirtualScreen : IDisposable
 
         for (var n = 93; n < 140; n++)
         {
-            // A display is taken while its lock names a live process; a socket or lock left by a killed server is
-            // not (the new server replaces them), or a shared machine would run out of displays.
-            if (LockHolder(n) is { } holder && IsAlive(holder))
+            if (InUse(n))
             {
                 continue;
             }
@@ -66,7 +64,7 @@ public sealed class VirtualScreen : IDisposable
             process.BeginOutputReadLine();
             for (var i = 0; i < 100; i++)
             {
-                if (LockHolder(n) == process.Id && File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
                     return new VirtualScreen($":{n}", process);
                 }
@@ -93,51 +91,48 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
+            // Killed, Xvfb cannot remove its lock and socket: they go here, or every run would use up a display.
             _xvfb.Kill();
             _xvfb.WaitForExit(5000);
+            var n = Display.TrimStart(':');
+            TryDelete($"/tmp/.X{n}-lock");
+            TryDelete($"/tmp/.X11-unix/X{n}");
         }
 
         _xvfb?.Dispose();
         _xvfb = null;
     }
 
-    /// <summary>The process ID written in a display's lock file, or null when there is none.</summary>
-    private static int? LockHolder(int display)
+    /// <summary>
+    /// Whether display n is taken: its lock names a running process. A lock left by a server that is gone is
+    /// stale, and Xvfb takes such a display over by itself.
+    /// </summary>
+    private static bool InUse(int n)
     {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists(lockFile);
+        }
+
         try
         {
-            var text = File.ReadAllText($"/tmp/.X{display}-lock").Trim();
-            return int.TryParse(text, out var pid) ? pid : null;
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
         }
         catch (IOException)
         {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return 0;
+            return true;
         }
     }
 
-    private static bool IsAlive(int pid)
+    private static void TryDelete(string path)
     {
-        if (pid <= 0)
-        {
-            return true;
-        }
-
         try
         {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
+            File.Delete(path);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
         }
     }
 
