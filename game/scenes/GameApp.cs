@@ -1,5 +1,6 @@
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Results;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -33,6 +34,8 @@ public static class GameApp
             }));
         }
 
+        // Scores kept from an earlier run go out from the first frames on, before any game is over.
+        RankingOutbox.Of(world);
         world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
     }
 }

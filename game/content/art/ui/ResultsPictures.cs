@@ -14,6 +14,10 @@ internal static class ResultsPictures
 
     public static readonly Vector4 ReachBorder = new(4, 4, 4, 4);
 
+    public static readonly Vector4 RankRowBorder = new(3, 3, 3, 4);
+
+    public static readonly Vector4 KeyCapBorder = new(3, 3, 3, 4);
+
     /// <summary>
     /// A frame of weathered planks nailed round a dark board. Grain runs along each plank so that slicing only
     /// lengthens it; knots and nails sit in the corners, which keep their size.
@@ -212,6 +216,34 @@ internal static class ResultsPictures
         }
 
         p.Outline();
+        return p.Texture;
+    }
+
+    /// <summary>
+    /// A row plate of the board: pale, so that the row's colour tints it (the player's own row, the others), with a
+    /// shaded lower lip. Nine-sliced.
+    /// </summary>
+    public static Texture RankRow()
+    {
+        const int w = 16, h = 12;
+        var p = new Paint("RankRow", w, h);
+        p.RoundRect(0, 0, w, h, 'k');
+        p.Rect(1, 1, w - 2, h - 2, 'W');
+        p.HLine(1, w - 2, h - 2, 'L');
+        p.HLine(2, w - 3, 1, 'W');
+        return p.Texture;
+    }
+
+    /// <summary>A small key cap that shows a button's keyboard key. Nine-sliced, so it widens for "ENTER".</summary>
+    public static Texture KeyCap()
+    {
+        const int w = 10, h = 11;
+        var p = new Paint("KeyCap", w, h);
+        p.RoundRect(0, 0, w, h, 'k');
+        p.Rect(1, 1, w - 2, h - 2, 'D');
+        p.HLine(1, w - 2, h - 3, 'w');
+        p.HLine(1, w - 2, h - 2, 'K');
+        p.HLine(2, w - 3, 1, 'L');
         return p.Texture;
     }
 }

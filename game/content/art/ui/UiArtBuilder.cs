@@ -132,6 +132,8 @@ internal static class UiArtBuilder
         sheet.Add(ResultsPictures.LastHead());
         sheet.Add(ResultsPictures.NewBestLabel());
         sheet.Add(ResultsPictures.RestartIcon());
+        sheet.Add(ResultsPictures.RankRow(), ResultsPictures.RankRowBorder);
+        sheet.Add(ResultsPictures.KeyCap(), ResultsPictures.KeyCapBorder);
         var flags = new Sprite[Flags.CountryNames.Length];
         for (var i = 0; i < flags.Length; i++)
         {
@@ -153,6 +155,8 @@ internal static class UiArtBuilder
             LastHead = sheet["LastHead"],
             NewBestLabel = sheet["NewBestLabel"],
             RestartIcon = sheet["RestartIcon"],
+            RankRow = sheet["RankRow"],
+            KeyCap = sheet["KeyCap"],
             Flags = flags,
             CountryNames = (string[])Flags.CountryNames.Clone(),
         };
