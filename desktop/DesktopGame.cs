@@ -6,8 +6,8 @@ using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Desktop.Rendering;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Content;
+using StreetHoldout.Platform.Graphics.Drawing;
 using StreetHoldout.Game.Scenes;
-using Color = Microsoft.Xna.Framework.Color;
 using Vector2 = System.Numerics.Vector2;
 
 namespace StreetHoldout.Desktop;
@@ -28,18 +28,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly InputSnapshot _snapshot = new();
     private World? _world;
     private InputAdapter? _input;
-    private SceneRenderer? _renderer;
+    private FrameRenderer? _renderer;
     private TextureCache? _textures;
     private FontCache? _fonts;
-    private SpriteBatch? _presentBatch;
     private IDisposable? _audio;
     private long _frames;
-    private Rectangle _letterbox;
+    private ScreenFit _fit;
+    private readonly ScalingMode _scaling;
     private bool _screenshotWanted;
     private long _draws;
     private long _lastReportFrame;
     private long _lastReportDraws;
     private string? _screenshotPath;
+    private FrameMeter? _meter;
 
     public DesktopGame(Settings settings, Log log, Storage storage)
     {
@@ -55,10 +56,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // The frame redraws every pixel of the window: keep the back buffer as it is between targets, rather
+        // than have MonoGame clear it each time it is set again.
+        _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        _scaling = ScreenFit.ParseMode(settings.GetString("Window:Scaling"));
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameSeconds);
         MaxElapsedTime = TimeSpan.FromSeconds(0.1);
         IsMouseVisible = true;
+        _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
         Window.Title = "Street Holdout";
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
@@ -86,8 +92,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _input = new InputAdapter(Window);
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
-        _renderer = new SceneRenderer(GraphicsDevice, _textures, _fonts);
-        _presentBatch = new SpriteBatch(GraphicsDevice);
+        _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
         GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
@@ -104,18 +109,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _world.Step(_snapshot, FrameSeconds);
         _snapshot.Clear();
         _frames++;
+        _meter?.Updated();
         RunSmokeSchedule();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_renderer == null || _world == null || _presentBatch == null)
+        if (_renderer == null || _world == null)
         {
             return;
         }
 
-        _renderer.Draw(_world);
+        var pp = GraphicsDevice.PresentationParameters;
+        _fit = ScreenFit.For(pp.BackBufferWidth, pp.BackBufferHeight, _scaling);
+        _renderer.Draw(_world, _fit);
         _draws++;
         if (_settings.GetBool("Debug:Fps", false) && _frames - _lastReportFrame >= 600)
         {
@@ -131,14 +139,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _screenshotPath = null;
         }
 
-        var pp = GraphicsDevice.PresentationParameters;
-        _letterbox = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(Color.Black);
-        var integral = _letterbox.Width % SceneRenderer.VirtualWidth == 0;
-        _presentBatch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, integral ? SamplerState.PointClamp : SamplerState.LinearClamp);
-        _presentBatch.Draw(_renderer.Scene, _letterbox, Color.White);
-        _presentBatch.End();
         base.Draw(gameTime);
+        if (_meter is { Done: false } && _draws % 600 == 1 && _settings.GetBool("Debug:Fps", false))
+        {
+            var list = _renderer.List;
+            _log.Info($"Draw list: world {list[DrawPass.World].Length} items over {list.ScreensFilled(DrawPass.World):0.00} screens, lights {list[DrawPass.Lights].Length}, unlit {list[DrawPass.WorldUnlit].Length} over {list.ScreensFilled(DrawPass.WorldUnlit):0.00}, UI {list[DrawPass.Ui].Length} over {list.ScreensFilled(DrawPass.Ui):0.00}.");
+        }
+
+        _meter?.Drawn();
+        if (_meter is { Done: true })
+        {
+            _meter = null;
+            Exit();
+        }
     }
 
     protected override void Dispose(bool disposing)
@@ -148,28 +161,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _renderer?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
-            _presentBatch?.Dispose();
             _audio?.Dispose();
+            _input?.Dispose();
         }
 
         base.Dispose(disposing);
     }
 
-    /// <summary>The largest 16:9 rectangle that fits the window, centred.</summary>
-    internal static Rectangle Letterbox(int width, int height)
-    {
-        var scale = Math.Min(width / (float)SceneRenderer.VirtualWidth, height / (float)SceneRenderer.VirtualHeight);
-        var w = (int)(SceneRenderer.VirtualWidth * scale);
-        var h = (int)(SceneRenderer.VirtualHeight * scale);
-        return new Rectangle((width - w) / 2, (height - h) / 2, w, h);
-    }
-
     private Vector2 ToCanvas(Point window)
     {
-        var box = _letterbox.Width > 0 ? _letterbox : Letterbox(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var x = (window.X - box.X) * SceneRenderer.VirtualWidth / (float)Math.Max(1, box.Width);
-        var y = (window.Y - box.Y) * SceneRenderer.VirtualHeight / (float)Math.Max(1, box.Height);
-        return new Vector2(x, SceneRenderer.VirtualHeight - y);
+        var fit = _fit.Width > 0 ? _fit : ScreenFit.For(Window.ClientBounds.Width, Window.ClientBounds.Height, _scaling);
+        return fit.ToCanvas(window.X, window.Y);
     }
 
     private void HandleWindowKeys()
@@ -229,9 +231,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            var scene = _renderer!.Scene;
-            var texture = new Platform.Graphics.Texture("screenshot", scene.Width, scene.Height);
-            scene.GetData(texture.Pixels);
+            var texture = new Platform.Graphics.Texture("screenshot", ScreenView.Width, ScreenView.Height);
+            _renderer!.ReadPixels(_fit, texture.Pixels);
             for (var i = 0; i < texture.Pixels.Length; i++)
             {
                 texture.Pixels[i] |= 0xFF000000u;

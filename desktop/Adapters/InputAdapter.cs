@@ -11,12 +11,17 @@ using Vector2 = System.Numerics.Vector2;
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
-/// Turns MonoGame's keyboard, mouse and touch state into the engine's input snapshot: keys pressed and
-/// released since the last frame, and pointer presses and releases in canvas units (the left mouse button is
-/// pointer 0, fingers are pointers 1 and up).
+/// Turns MonoGame's keyboard, mouse, gamepad and touch state into the engine's input snapshot: keys and pad
+/// buttons pressed and released since the last frame (the pad's stick and triggers count as buttons), the right
+/// and middle mouse buttons as keys, pointer presses and releases in canvas units (the left mouse button is
+/// pointer 0, fingers are pointers 1 and up), and whether the window is in front. Every press and release the
+/// window reports counts, also two that fall between the same two frames.
 /// </summary>
-public sealed class InputAdapter
+public sealed class InputAdapter : IDisposable
 {
+    private const float StickPress = 0.55f;
+    private const float StickRelease = 0.35f;
+
     private static readonly (Keys Xna, Key Ours)[] KeyMap = BuildKeyMap();
 
     private readonly List<char> _typed = new();
@@ -24,6 +29,9 @@ public sealed class InputAdapter
     private KeyboardState _lastKeys;
     private MouseState _lastMouse;
     private readonly HashSet<int> _touchesDown = new();
+    private readonly SdlMouseButtons _buttons = SdlMouseButtons.Open();
+    private readonly List<SdlMouseButtons.ButtonEvent> _buttonEvents = new();
+    private readonly bool[] _padHeld = new bool[(int)Key.Count];
 
     public InputAdapter(GameWindow window)
     {
@@ -103,22 +111,23 @@ public sealed class InputAdapter
 
         _typed.Clear();
 
+        snapshot.HasFocus = windowActive;
         var mouse = Mouse.GetState();
         var position = toCanvas(mouse.Position);
         snapshot.PointerPosition = position;
-        if (windowActive)
+        if (_buttons.Available)
         {
-            if (mouse.LeftButton == ButtonState.Pressed && _lastMouse.LeftButton == ButtonState.Released)
-            {
-                snapshot.Pointers.Add(new PointerEvent(0, PointerPhase.Down, position));
-            }
-            else if (mouse.LeftButton == ButtonState.Released && _lastMouse.LeftButton == ButtonState.Pressed)
-            {
-                snapshot.Pointers.Add(new PointerEvent(0, PointerPhase.Up, position));
-            }
+            FillButtonEvents(snapshot, toCanvas, windowActive);
+        }
+        else if (windowActive)
+        {
+            PollButton(snapshot, mouse.LeftButton, _lastMouse.LeftButton, position);
+            PollKey(snapshot, Key.MouseRight, mouse.RightButton, _lastMouse.RightButton);
+            PollKey(snapshot, Key.MouseMiddle, mouse.MiddleButton, _lastMouse.MiddleButton);
         }
 
         _lastMouse = mouse;
+        FillGamePad(snapshot, windowActive);
 
         foreach (var touch in TouchPanel.GetState())
         {
@@ -133,6 +142,112 @@ public sealed class InputAdapter
                     snapshot.Pointers.Add(new PointerEvent(id, PointerPhase.Up, p));
                     break;
             }
+        }
+    }
+
+    public void Dispose() => _buttons.Dispose();
+
+    private void FillButtonEvents(InputSnapshot snapshot, Func<Point, Vector2> toCanvas, bool windowActive)
+    {
+        _buttonEvents.Clear();
+        _buttons.Drain(_buttonEvents);
+        foreach (var e in _buttonEvents)
+        {
+            // A press while the window was behind others is the click that brings it to the front: not play.
+            if (!windowActive && e.Down)
+            {
+                continue;
+            }
+
+            switch (e.Button)
+            {
+                case 1:
+                    snapshot.Pointers.Add(new PointerEvent(0, e.Down ? PointerPhase.Down : PointerPhase.Up, toCanvas(new Point(e.X, e.Y))));
+                    break;
+                case 2:
+                    PressOrRelease(snapshot, Key.MouseMiddle, e.Down);
+                    break;
+                case 3:
+                    PressOrRelease(snapshot, Key.MouseRight, e.Down);
+                    break;
+            }
+        }
+    }
+
+    private static void PressOrRelease(InputSnapshot snapshot, Key key, bool down)
+    {
+        if (down)
+        {
+            snapshot.Press(key);
+        }
+        else
+        {
+            snapshot.Release(key);
+        }
+    }
+
+    private static void PollButton(InputSnapshot snapshot, ButtonState now, ButtonState before, Vector2 position)
+    {
+        if (now == ButtonState.Pressed && before == ButtonState.Released)
+        {
+            snapshot.Pointers.Add(new PointerEvent(0, PointerPhase.Down, position));
+        }
+        else if (now == ButtonState.Released && before == ButtonState.Pressed)
+        {
+            snapshot.Pointers.Add(new PointerEvent(0, PointerPhase.Up, position));
+        }
+    }
+
+    private static void PollKey(InputSnapshot snapshot, Key key, ButtonState now, ButtonState before)
+    {
+        if (now != before)
+        {
+            PressOrRelease(snapshot, key, now == ButtonState.Pressed);
+        }
+    }
+
+    /// <summary>The first connected pad: its buttons, d-pad, triggers and stick directions as keys.</summary>
+    private void FillGamePad(InputSnapshot snapshot, bool windowActive)
+    {
+        var pad = GamePad.GetState(PlayerIndex.One);
+        var connected = pad.IsConnected && windowActive;
+        var stick = pad.ThumbSticks.Left;
+        Pad(snapshot, Key.PadA, connected && pad.Buttons.A == ButtonState.Pressed);
+        Pad(snapshot, Key.PadB, connected && pad.Buttons.B == ButtonState.Pressed);
+        Pad(snapshot, Key.PadX, connected && pad.Buttons.X == ButtonState.Pressed);
+        Pad(snapshot, Key.PadY, connected && pad.Buttons.Y == ButtonState.Pressed);
+        Pad(snapshot, Key.PadStart, connected && pad.Buttons.Start == ButtonState.Pressed);
+        Pad(snapshot, Key.PadBack, connected && pad.Buttons.Back == ButtonState.Pressed);
+        Pad(snapshot, Key.PadLeftShoulder, connected && pad.Buttons.LeftShoulder == ButtonState.Pressed);
+        Pad(snapshot, Key.PadRightShoulder, connected && pad.Buttons.RightShoulder == ButtonState.Pressed);
+        Pad(snapshot, Key.PadUp, connected && pad.DPad.Up == ButtonState.Pressed);
+        Pad(snapshot, Key.PadDown, connected && pad.DPad.Down == ButtonState.Pressed);
+        Pad(snapshot, Key.PadLeft, connected && pad.DPad.Left == ButtonState.Pressed);
+        Pad(snapshot, Key.PadRight, connected && pad.DPad.Right == ButtonState.Pressed);
+        Axis(snapshot, Key.PadLeftTrigger, connected ? pad.Triggers.Left : 0f);
+        Axis(snapshot, Key.PadRightTrigger, connected ? pad.Triggers.Right : 0f);
+        // The stick's y points up in MonoGame.
+        Axis(snapshot, Key.PadStickUp, connected ? stick.Y : 0f);
+        Axis(snapshot, Key.PadStickDown, connected ? -stick.Y : 0f);
+        Axis(snapshot, Key.PadStickLeft, connected ? -stick.X : 0f);
+        Axis(snapshot, Key.PadStickRight, connected ? stick.X : 0f);
+    }
+
+    /// <summary>An analogue input as a button, with a gap between press and release so it does not chatter.</summary>
+    private void Axis(InputSnapshot snapshot, Key key, float value) =>
+        Pad(snapshot, key, _padHeld[(int)key] ? value > StickRelease : value > StickPress);
+
+    private void Pad(InputSnapshot snapshot, Key key, bool down)
+    {
+        var was = _padHeld[(int)key];
+        _padHeld[(int)key] = down;
+        if (down == was)
+        {
+            snapshot.SetHeld(key, down);
+        }
+        else
+        {
+            PressOrRelease(snapshot, key, down);
         }
     }
 
@@ -157,6 +272,11 @@ public sealed class InputAdapter
             (Keys.Tab, Key.Tab), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
             (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.LeftShift, Key.LeftShift),
             (Keys.RightShift, Key.RightShift), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
+            (Keys.OemMinus, Key.Minus), (Keys.OemPlus, Key.Plus), (Keys.OemComma, Key.Comma), (Keys.OemPeriod, Key.Period),
+            (Keys.OemQuestion, Key.Slash), (Keys.OemSemicolon, Key.Semicolon), (Keys.OemQuotes, Key.Quote),
+            (Keys.OemOpenBrackets, Key.OpenBracket), (Keys.OemCloseBrackets, Key.CloseBracket), (Keys.OemPipe, Key.Backslash),
+            (Keys.OemTilde, Key.Tilde), (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.PageUp, Key.PageUp),
+            (Keys.PageDown, Key.PageDown), (Keys.Insert, Key.Insert), (Keys.Delete, Key.Delete),
         };
         for (var i = 0; i < 12; i++)
         {

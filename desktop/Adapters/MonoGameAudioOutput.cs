@@ -9,12 +9,17 @@ namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// Plays our sample buffers through MonoGame's sound (OpenAL). Each clip becomes a 16-bit sound effect once;
-/// voices are sound effect instances.
+/// voices are sound effect instances. One-shots play on pooled instances of their own, so that a pause can hold
+/// them where they are and let them go on afterwards.
 /// </summary>
 public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
+    private const int MaxPooledOneShots = 96;
+
     private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
     private readonly List<SoundEffect> _all = new();
+    private readonly List<(SoundEffect Effect, SoundEffectInstance Instance)> _oneShots = new();
+    private readonly List<SoundEffectInstance> _held = new();
 
     /// <summary>
     /// Opens the sound device. Without one (a machine with no sound card), returns a silent output and logs one
@@ -41,13 +46,52 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             return;
         }
 
-        Effect(clip).Play(Math.Clamp(volume, 0f, 1f), ToOctaves(pitch), 0f);
+        var effect = Effect(clip);
+        var instance = FreeOneShot(effect);
+        if (instance == null)
+        {
+            return;
+        }
+
+        instance.Volume = Math.Clamp(volume, 0f, 1f);
+        instance.Pitch = ToOctaves(pitch);
+        instance.Play();
     }
 
     public IAudioVoice CreateVoice(AudioClip clip) => new Voice(Effect(clip).CreateInstance());
 
+    public void PauseOneShots()
+    {
+        foreach (var (_, instance) in _oneShots)
+        {
+            if (instance.State == SoundState.Playing)
+            {
+                instance.Pause();
+                _held.Add(instance);
+            }
+        }
+    }
+
+    public void ResumeOneShots()
+    {
+        foreach (var instance in _held)
+        {
+            if (instance.State == SoundState.Paused)
+            {
+                instance.Resume();
+            }
+        }
+
+        _held.Clear();
+    }
+
     public void Dispose()
     {
+        foreach (var (_, instance) in _oneShots)
+        {
+            instance.Dispose();
+        }
+
         foreach (var e in _all)
         {
             e.Dispose();
@@ -56,6 +100,47 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>MonoGame's pitch is in octaves from −1 to 1; ours is a playback rate.</summary>
     internal static float ToOctaves(float rate) => Math.Clamp(MathF.Log2(MathF.Max(rate, 0.01f)), -1f, 1f);
+
+    /// <summary>A stopped instance of the effect to reuse, a new one while the pool has room, or none when it is full.</summary>
+    private SoundEffectInstance? FreeOneShot(SoundEffect effect)
+    {
+        SoundEffectInstance? anyStopped = null;
+        var anyStoppedIndex = -1;
+        for (var i = 0; i < _oneShots.Count; i++)
+        {
+            var (e, instance) = _oneShots[i];
+            if (instance.State != SoundState.Stopped)
+            {
+                continue;
+            }
+
+            if (e == effect)
+            {
+                return instance;
+            }
+
+            anyStopped ??= instance;
+            anyStoppedIndex = anyStoppedIndex < 0 ? i : anyStoppedIndex;
+        }
+
+        if (_oneShots.Count < MaxPooledOneShots)
+        {
+            var made = effect.CreateInstance();
+            _oneShots.Add((effect, made));
+            return made;
+        }
+
+        if (anyStopped == null)
+        {
+            return null;
+        }
+
+        // The pool is full: a stopped instance of another clip makes room for this one.
+        anyStopped.Dispose();
+        var fresh = effect.CreateInstance();
+        _oneShots[anyStoppedIndex] = (effect, fresh);
+        return fresh;
+    }
 
     private SoundEffect Effect(AudioClip clip)
     {
@@ -133,6 +218,22 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
         public void Stop() => _instance.Stop();
 
+        public void Pause()
+        {
+            if (_instance.State == SoundState.Playing)
+            {
+                _instance.Pause();
+            }
+        }
+
+        public void Resume()
+        {
+            if (_instance.State == SoundState.Paused)
+            {
+                _instance.Resume();
+            }
+        }
+
         public void Dispose() => _instance.Dispose();
     }
 }
@@ -145,6 +246,14 @@ public sealed class SilentAudioOutput : IAudioOutput
     }
 
     public IAudioVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
+
+    public void PauseOneShots()
+    {
+    }
+
+    public void ResumeOneShots()
+    {
+    }
 
     private sealed class SilentVoice(AudioClip clip) : IAudioVoice
     {
@@ -161,6 +270,14 @@ public sealed class SilentAudioOutput : IAudioOutput
         public void Play() => IsPlaying = _clip.Samples.Length > 0;
 
         public void Stop() => IsPlaying = false;
+
+        public void Pause()
+        {
+        }
+
+        public void Resume()
+        {
+        }
 
         public void Dispose() => IsPlaying = false;
     }

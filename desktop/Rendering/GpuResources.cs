@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using StreetHoldout.Platform;
+using StreetHoldout.Platform.Graphics.Drawing;
 using EngineFont = StreetHoldout.Platform.Graphics.Font;
 using EngineTexture = StreetHoldout.Platform.Graphics.Texture;
 
@@ -55,7 +56,7 @@ public sealed class TextureCache : IDisposable
             return t;
         }
 
-        const int size = 128;
+        const int size = 64;
         var inner = key / 20f;
         var data = new Microsoft.Xna.Framework.Color[size * size];
         for (var y = 0; y < size; y++)
@@ -92,7 +93,7 @@ public sealed class TextureCache : IDisposable
 /// The shipped fonts, each with the others behind it for characters it lacks (so a Korean name in an English
 /// text still shows). Sizes are rasterised on demand and kept.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed class FontCache : IDisposable, ITextMeasurer
 {
     private readonly Dictionary<string, FontSystem> _systems = new(StringComparer.Ordinal);
     private readonly List<byte[]> _files = new();
@@ -158,6 +159,20 @@ public sealed class FontCache : IDisposable
         }
 
         return system.GetFont(MathF.Max(4f, MathF.Round(size)));
+    }
+
+    public bool TryMeasure(EngineFont? font, float fontSize, string text, out System.Numerics.Vector2 size)
+    {
+        var f = Get(font, fontSize);
+        if (f == null)
+        {
+            size = default;
+            return false;
+        }
+
+        var m = f.MeasureString(text);
+        size = new System.Numerics.Vector2(m.X, m.Y);
+        return true;
     }
 
     /// <summary>The font used when a text names none: the English one if shipped.</summary>

@@ -138,7 +138,8 @@ public sealed partial class GamePlay : Component
     }
 
     /// <summary>
-    /// The frame loop. Outside play nothing runs. In play: the keyboard keys, the clock, the skill timer,
+    /// The frame loop. Outside play nothing runs. In play: the player's keys (fire, which reloads an empty gun,
+    /// else turn; then reload and skill, through the binding table), the clock, the skill timer,
     /// dead bodies (then the boss check), citizen generation, the level-clear check, rescue, the game-over check
     /// and reload completion, all of them even when an earlier step has changed the state.
     /// </summary>
@@ -149,7 +150,7 @@ public sealed partial class GamePlay : Component
             return;
         }
 
-        if (Input.GetKeyUp(Key.Space))
+        if (Input.GetActionUp(InputAction.Fire))
         {
             if (currentBulletNum == 0)
             {
@@ -163,9 +164,19 @@ public sealed partial class GamePlay : Component
                 onFireClick();
             }
         }
-        else if (Input.GetKeyUp(Key.Enter))
+        else if (Input.GetActionUp(InputAction.Turn))
         {
             onFlipDirectionClick();
+        }
+
+        if (Input.GetActionUp(InputAction.Reload) && currentPlayerState == PlayerState.IDLE)
+        {
+            onReloadClick();
+        }
+
+        if (Input.GetActionUp(InputAction.Skill))
+        {
+            StartSkillMode();
         }
 
         var dt = Time.DeltaTime;

@@ -53,13 +53,13 @@ public sealed class SkillButtonLook : Component
 }
 
 /// <summary>
-/// Lets a key stand in for a press of a touch control while the control is shown. The key's release in the frame
-/// that showed the control does not count: that release was meant for whatever showed it (the shot that caused a
-/// panic, for instance).
+/// Lets an action's key stand in for a press of a touch control while the control is shown. The key's release in
+/// the frame that showed the control does not count: that release was meant for whatever showed it (the shot that
+/// caused a panic, for instance).
 /// </summary>
 public sealed class KeyToTouch : Component
 {
-    public Key key = Key.Space;
+    public InputAction action = InputAction.Calm;
 
     private TouchDownHandler? _touch;
     private long _shownInFrame = -1;
@@ -68,7 +68,7 @@ public sealed class KeyToTouch : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(key) && Time.FrameCount != _shownInFrame)
+        if (Input.GetActionUp(action) && Time.FrameCount != _shownInFrame)
         {
             (_touch ??= GetComponent<TouchDownHandler>())?.onTouch.Invoke();
         }

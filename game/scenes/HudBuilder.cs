@@ -138,7 +138,7 @@ internal static class HudBuilder
         tap.RaycastTarget = false;
         var panicTouch = panicRect.GameObject.AddComponent<TouchDownHandler>();
         panicTouch.onTouch.AddListener(game.reducePanic);
-        panicRect.GameObject.AddComponent<KeyToTouch>().key = Key.Space;
+        panicRect.GameObject.AddComponent<KeyToTouch>().action = InputAction.Calm;
         panicRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.Pulse("PanicTouchArea", 0.5f);
         panicRect.GameObject.SetActive(false);
         player.panicTouchArea = panicRect.GameObject;

@@ -454,7 +454,7 @@ public sealed class AnimationSystem
         for (var i = 0; i < count; i++)
         {
             var a = _animators[i];
-            if (a.Started && !a.Removed && a.IsActiveAndEnabled)
+            if (a.Started && !a.Removed && a.IsActiveAndEnabled && world.Runs(a.GameObject))
             {
                 a.Step(deltaTime);
             }

@@ -19,6 +19,11 @@ public interface IAudioVoice
 
     void Stop();
 
+    /// <summary>Holds the voice where it is, if it plays; <see cref="Resume"/> goes on from there.</summary>
+    void Pause();
+
+    void Resume();
+
     void Dispose();
 }
 
@@ -29,6 +34,12 @@ public interface IAudioOutput
     void PlayOneShot(AudioClip clip, float volume, float pitch);
 
     IAudioVoice CreateVoice(AudioClip clip);
+
+    /// <summary>Holds every one-shot that plays now; later one-shots play as usual (the pause menu's sounds).</summary>
+    void PauseOneShots();
+
+    /// <summary>Lets the one-shots held by <see cref="PauseOneShots"/> go on where they were.</summary>
+    void ResumeOneShots();
 }
 
 /// <summary>What a headless run played, with the frame time at which it happened.</summary>
@@ -53,6 +64,10 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public IAudioVoice CreateVoice(AudioClip clip) => new RecordedVoice(this, clip);
 
+    public void PauseOneShots() => Events.Add(new AudioEvent(Now, "pause-oneshots", string.Empty, 0f, 1f));
+
+    public void ResumeOneShots() => Events.Add(new AudioEvent(Now, "resume-oneshots", string.Empty, 0f, 1f));
+
     /// <summary>How often a clip was started, as a one-shot or on a voice.</summary>
     public int CountPlays(string clipName) =>
         Events.FindAll(e => e.Clip == clipName && (e.Kind == "oneshot" || e.Kind == "play")).Count;
@@ -64,6 +79,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
         private readonly RecordingAudioOutput _owner;
         private readonly AudioClip _clip;
         private double _startedAt = double.NaN;
+        private double _pausedAt = double.NaN;
         private float _pitch = 1f;
 
         public RecordedVoice(RecordingAudioOutput owner, AudioClip clip)
@@ -83,10 +99,34 @@ public sealed class RecordingAudioOutput : IAudioOutput
         public bool Loop { get; set; }
 
         public bool IsPlaying =>
-            !double.IsNaN(_startedAt) && (Loop || _owner.Now - _startedAt < _clip.Length / System.MathF.Max(0.01f, _pitch));
+            !double.IsNaN(_startedAt) && double.IsNaN(_pausedAt)
+            && (Loop || _owner.Now - _startedAt < _clip.Length / System.MathF.Max(0.01f, _pitch));
+
+        /// <summary>Seconds of the clip played so far (a held voice keeps its place).</summary>
+        public double Position => double.IsNaN(_startedAt) ? 0 : (double.IsNaN(_pausedAt) ? _owner.Now : _pausedAt) - _startedAt;
+
+        public void Pause()
+        {
+            if (IsPlaying)
+            {
+                _pausedAt = _owner.Now;
+                _owner.Events.Add(new AudioEvent(_owner.Now, "pause", _clip.Name, Volume, _pitch));
+            }
+        }
+
+        public void Resume()
+        {
+            if (!double.IsNaN(_pausedAt))
+            {
+                _startedAt += _owner.Now - _pausedAt;
+                _pausedAt = double.NaN;
+                _owner.Events.Add(new AudioEvent(_owner.Now, "resume", _clip.Name, Volume, _pitch));
+            }
+        }
 
         public void Play()
         {
+            _pausedAt = double.NaN;
             _startedAt = _owner.Now;
             _owner.Events.Add(new AudioEvent(_owner.Now, "play", _clip.Name, Volume, _pitch));
         }
@@ -99,6 +139,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
             }
 
             _startedAt = double.NaN;
+            _pausedAt = double.NaN;
         }
 
         public void Dispose() => _startedAt = double.NaN;

@@ -78,6 +78,27 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _voice?.IsPlaying ?? false;
 
+    /// <summary>True while the world's pause holds this source's clip.</summary>
+    internal bool HeldByPause { get; set; }
+
+    internal void HoldForPause()
+    {
+        if (_voice != null && _voice.IsPlaying)
+        {
+            _voice.Pause();
+            HeldByPause = true;
+        }
+    }
+
+    internal void ReleaseFromPause()
+    {
+        if (HeldByPause)
+        {
+            HeldByPause = false;
+            _voice?.Resume();
+        }
+    }
+
     /// <summary>Plays the assigned clip from its start (a running one restarts).</summary>
     public void Play()
     {
@@ -87,6 +108,7 @@ public sealed class AudioSource : Component
         }
 
         _voice ??= World.Audio.Output.CreateVoice(_clip);
+        HeldByPause = false;
         _voice.Stop();
         _voice.Volume = World.Audio.Mix(_volume, IsMusic);
         _voice.Pitch = _pitch;
@@ -94,7 +116,11 @@ public sealed class AudioSource : Component
         _voice.Play();
     }
 
-    public void Stop() => _voice?.Stop();
+    public void Stop()
+    {
+        HeldByPause = false;
+        _voice?.Stop();
+    }
 
     /// <summary>Plays a clip once over whatever else plays, at this source's volume and pitch.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
@@ -117,7 +143,7 @@ public sealed class AudioSource : Component
         World.Audio.MarkRemoved();
     }
 
-    protected internal override void OnDisable() => _voice?.Stop();
+    protected internal override void OnDisable() => Stop();
 
     internal void RefreshVolume()
     {
@@ -180,6 +206,39 @@ public sealed class AudioSystem
     internal float Mix(float volume, bool music) => Muted ? 0f : volume * (music ? _musicVolume : _effectsVolume);
 
     internal void Register(AudioSource source) => _sources.Add(source);
+
+    /// <summary>
+    /// Holds (or lets go on) every clip that plays outside the pause layer and every one-shot playing now; the
+    /// pause layer's own sources keep playing.
+    /// </summary>
+    internal void SetPaused(bool paused)
+    {
+        if (paused)
+        {
+            Output.PauseOneShots();
+        }
+        else
+        {
+            Output.ResumeOneShots();
+        }
+
+        foreach (var s in _sources)
+        {
+            if (s.Removed || s.GameObject.InPauseLayer)
+            {
+                continue;
+            }
+
+            if (paused)
+            {
+                s.HoldForPause();
+            }
+            else
+            {
+                s.ReleaseFromPause();
+            }
+        }
+    }
 
     internal void MarkRemoved() => _dirty = true;
 

@@ -6,8 +6,11 @@ public sealed class FrameTime
     /// <summary>Seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>Seconds since the world began, summed from frame times.</summary>
+    /// <summary>Seconds of play since the world began, summed from frame times; it stands still while paused.</summary>
     public double Time { get; private set; }
+
+    /// <summary>Seconds since the world began, paused or not: the clock of the pause layer.</summary>
+    public double UnpausedTime { get; private set; }
 
     /// <summary>
     /// Number of frames stepped so far, counting the current one from its very start (a scene load and the input
@@ -18,10 +21,17 @@ public sealed class FrameTime
     /// <summary>The first thing a frame does.</summary>
     internal void BeginFrame() => FrameCount++;
 
-    /// <summary>The Time phase: the frame's seconds.</summary>
-    internal void Advance(float deltaTime)
+    /// <summary>
+    /// The Time phase: the frame's seconds. While paused the play clock keeps its value; the frame's seconds
+    /// are still given to what runs in the pause layer.
+    /// </summary>
+    internal void Advance(float deltaTime, bool paused)
     {
         DeltaTime = deltaTime;
-        Time += deltaTime;
+        UnpausedTime += deltaTime;
+        if (!paused)
+        {
+            Time += deltaTime;
+        }
     }
 }

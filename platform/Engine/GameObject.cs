@@ -37,6 +37,29 @@ public sealed class GameObject
     /// <summary>True once the end of frame has removed the object.</summary>
     public bool IsRemoved { get; internal set; }
 
+    /// <summary>
+    /// Marks the object and everything under it as part of the pause layer: what keeps running while the world
+    /// is paused (the pause menu, its tweens, routines, animations and sounds).
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>True when this object or one of its parents runs while paused.</summary>
+    public bool InPauseLayer
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (t.GameObject.RunsWhilePaused)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Kept when another scene is loaded (set on the root object).</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 

@@ -125,7 +125,12 @@ public sealed class RoutineRunner
                 continue;
             }
 
-            if (_world.Time.Time < r.WaitUntilTime)
+            if (!_world.Runs(owner))
+            {
+                continue;
+            }
+
+            if (ClockOf(owner) < r.WaitUntilTime)
             {
                 continue;
             }
@@ -146,6 +151,9 @@ public sealed class RoutineRunner
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
+    /// <summary>Routines of the pause layer wait on the clock that runs while paused; all others on the play clock.</summary>
+    private double ClockOf(GameObject owner) => owner.InPauseLayer ? _world.Time.UnpausedTime : _world.Time.Time;
+
     private void Advance(Routine r)
     {
         if (!r.Steps.MoveNext())
@@ -157,7 +165,7 @@ public sealed class RoutineRunner
         switch (r.Steps.Current)
         {
             case WaitSeconds wait:
-                r.WaitUntilTime = _world.Time.Time + wait.Seconds;
+                r.WaitUntilTime = ClockOf(r.Owner.GameObject) + wait.Seconds;
                 break;
             case WaitUntil until:
                 r.WaitCondition = until.Condition;

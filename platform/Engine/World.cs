@@ -63,6 +63,7 @@ public sealed class World
     private long _startCutoff;
     private int _buildDepth;
     private bool _anyRemoved;
+    private bool _pauseWanted;
 
     public World(WorldOptions? options = null)
     {
@@ -120,6 +121,26 @@ public sealed class World
 
     /// <summary>The outside services, by interface.</summary>
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>
+    /// True while the world is paused: only the pause layer (objects marked <see cref="GameObject.RunsWhilePaused"/>
+    /// and their children) starts, updates, runs routines, animates, tweens, plays sounds and takes pointer
+    /// presses. The play clock, every other component, routine, animator, tween, particle and sound stand still
+    /// where they were, so play needs no paused flag of its own.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses from the start of the next frame (a whole frame either runs or stands still).</summary>
+    public void Pause() => _pauseWanted = true;
+
+    /// <summary>
+    /// Resumes from the start of the next frame. Controls held at that moment are ignored until let go, so the
+    /// press that resumed (or a key held through the pause) never acts in play.
+    /// </summary>
+    public void Resume() => _pauseWanted = false;
+
+    /// <summary>True when the pause or its end has been asked for and takes effect at the next frame.</summary>
+    public bool PauseWanted => _pauseWanted;
 
     /// <summary>Root objects in creation order (or as reordered).</summary>
     public ReadOnlyItems<GameObject> Roots => _rootsView;
@@ -298,8 +319,8 @@ public sealed class World
     /// <summary>
     /// One frame, in this fixed order:
     /// 0. The frame count moves on, so that tweens and routines made anywhere in this frame (a scene build, a UI
-    ///    click, a service reply) count as made in it and first advance in the next. A scene load asked for in the
-    ///    last frame happens.
+    ///    click, a service reply) count as made in it and first advance in the next. A pause or resume asked for
+    ///    in the last frame takes effect. A scene load asked for in the last frame happens.
     /// 1. Input: the host's snapshot becomes this frame's input; pointer notifications reach the UI; frame services
     ///    (outside-service replies) run.
     /// 2. Time: the frame's seconds become the frame time.
@@ -311,11 +332,14 @@ public sealed class World
     /// 6. Animation: state machines advance and their clip-end events call their operations; particles move.
     /// 7. Tweens advance and run their completion callbacks.
     /// 8. Destruction: objects destroyed during the frame are removed, children first.
+    /// While paused, phases 2 to 7 leave out everything outside the pause layer (see <see cref="IsPaused"/>);
+    /// frame services (outside-service replies) and destruction still run.
     /// The host then draws; drawing reads the scene and never changes it.
     /// </summary>
     public void Step(InputSnapshot input, float deltaTime)
     {
         Time.BeginFrame();
+        ApplyPause();
         Scenes.ProcessPendingLoad();
 
         // What the loaded scene made starts in this frame; what input handlers and services make from here on
@@ -329,7 +353,7 @@ public sealed class World
             _frameServices[i].OnFrame(this);
         }
 
-        Time.Advance(deltaTime);
+        Time.Advance(deltaTime, IsPaused);
         Audio.Step();
 
         RunStartPhase();
@@ -337,10 +361,32 @@ public sealed class World
 
         Routines.Step();
         Animators.Step(deltaTime, this);
-        Graphics.StepParticles(deltaTime, EffectsRandom);
+        if (!IsPaused)
+        {
+            Graphics.StepParticles(deltaTime, EffectsRandom);
+        }
+
         Tweens.Step(deltaTime);
 
         ProcessDestruction();
+    }
+
+    /// <summary>True when a component's object takes part in this frame (always, unless paused and outside the pause layer).</summary>
+    internal bool Runs(GameObject go) => !IsPaused || go.InPauseLayer;
+
+    private void ApplyPause()
+    {
+        if (_pauseWanted == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = _pauseWanted;
+        Audio.SetPaused(IsPaused);
+        if (!IsPaused)
+        {
+            Input.SwallowHeld();
+        }
     }
 
     private void RunStartPhase()
@@ -354,7 +400,7 @@ public sealed class World
                 continue;
             }
 
-            if (c.CreationIndex >= _startCutoff || !c.IsActiveAndEnabled)
+            if (c.CreationIndex >= _startCutoff || !c.IsActiveAndEnabled || !Runs(c.GameObject))
             {
                 _pendingStartNext.Add(c);
                 continue;
@@ -379,7 +425,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c.Started && !c.Removed && c.IsActiveAndEnabled)
+            if (c.Started && !c.Removed && c.IsActiveAndEnabled && Runs(c.GameObject))
             {
                 Call(c, static x => x.Update());
             }

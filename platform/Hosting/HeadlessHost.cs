@@ -91,6 +91,17 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>A press and release of the key that both arrive before the next frame, as a very short tap does.</summary>
+    public void QuickTapKey(Key key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
+        Step();
+    }
+
+    /// <summary>Whether the window is in front, from the next frame on (false: it lost focus or was minimised).</summary>
+    public void SetFocus(bool hasFocus) => _input.HasFocus = hasFocus;
+
     public void TypeText(string text) => _input.TypedText.Append(text);
 
     /// <summary>A pointer goes down at a canvas point in the next frame.</summary>
@@ -104,6 +115,14 @@ public sealed class HeadlessHost
     {
         _input.PointerPosition = canvasPoint;
         _input.Pointers.Add(new PointerEvent(pointerId, PointerPhase.Up, canvasPoint));
+    }
+
+    /// <summary>A press and release at a canvas point that both arrive before the next frame (a touchpad tap).</summary>
+    public void QuickClick(Vector2 canvasPoint, int pointerId = 0)
+    {
+        PointerDown(canvasPoint, pointerId);
+        PointerUp(canvasPoint, pointerId);
+        Step();
     }
 
     /// <summary>Presses and releases at a canvas point over two frames.</summary>

@@ -144,6 +144,12 @@ public abstract class Tween
     /// <summary>Shows the state at a linear progress; shakes and intervals override it to ignore the ease.</summary>
     protected virtual void SetProgress(float linearProgress) => Show(Easing.Evaluate(Ease, linearProgress));
 
+    /// <summary>Set by <see cref="TweenSettings.SetRunsWhilePaused"/>, for a tween of the pause layer that has no target there.</summary>
+    internal bool ExplicitlyRunsWhilePaused { get; set; }
+
+    /// <summary>A tween runs while paused when asked to, or when its target belongs to the pause layer.</summary>
+    internal bool RunsWhilePaused => ExplicitlyRunsWhilePaused || (TargetObject?.InPauseLayer ?? false);
+
     internal bool TargetGone => TargetObject != null && (TargetObject.IsRemoved || TargetObject.IsDestroyed);
 
     /// <summary>Advances a standalone tween by the frame time; returns false once it is over.</summary>

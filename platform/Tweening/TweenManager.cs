@@ -119,7 +119,7 @@ public sealed class TweenManager
                 continue;
             }
 
-            if (t.CreatedFrame == frame)
+            if (t.CreatedFrame == frame || (_world.IsPaused && !t.RunsWhilePaused))
             {
                 continue;
             }

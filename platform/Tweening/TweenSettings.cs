@@ -35,6 +35,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Lets the tween run while the world is paused (a tween of the pause menu whose target is not an object).</summary>
+    public static T SetRunsWhilePaused<T>(this T tween, bool value = true) where T : Tween
+    {
+        tween.ExplicitlyRunsWhilePaused = value;
+        return tween;
+    }
+
     public static T OnComplete<T>(this T tween, Action callback) where T : Tween
     {
         tween.AddOnComplete(callback);

@@ -5,7 +5,8 @@ namespace StreetHoldout.Platform.UI;
 
 /// <summary>
 /// Finds what a pointer is over and tells it. A press goes to the first object, from the hit graphic upward,
-/// that handles presses; a release over the pressed object is a click. Only active, enabled graphics marked as
+/// that handles presses; a release over the pressed object is a click. Presses and releases are taken in the
+/// order they came, so a press and release within one frame (a quick click, a touchpad tap) is a click too. Only active, enabled graphics marked as
 /// raycast targets can be hit; the one drawn last (on top) wins.
 /// </summary>
 public sealed class EventSystem
@@ -34,7 +35,8 @@ public sealed class EventSystem
         _canvases.Clear();
         foreach (var c in _world.Graphics.Canvases.Items)
         {
-            if (!c.Removed && c.IsActiveAndEnabled)
+            // While paused only the pause layer's canvases can be hit, so no press reaches play.
+            if (!c.Removed && c.IsActiveAndEnabled && _world.Runs(c.GameObject))
             {
                 _canvases.Add(c);
             }
@@ -143,7 +145,7 @@ public sealed class EventSystem
 
     private void PointerUp(PointerEvent e)
     {
-        if (!_pressed.Remove(e.PointerId, out var pressed) || pressed.IsRemoved)
+        if (!_pressed.Remove(e.PointerId, out var pressed) || pressed.IsRemoved || !_world.Runs(pressed))
         {
             return;
         }

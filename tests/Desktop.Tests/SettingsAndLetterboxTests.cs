@@ -40,17 +40,3 @@ public sealed class SettingsLoaderTests
         Directory.Delete(folder, true);
     }
 }
-
-public sealed class LetterboxTests
-{
-    [Theory]
-    [InlineData(1280, 720, 0, 0, 1280, 720)]
-    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
-    [InlineData(1000, 1000, 0, 219, 1000, 562)]
-    [InlineData(2000, 720, 360, 0, 1280, 720)]
-    public void The_virtual_screen_keeps_its_shape_centred_in_any_window(int w, int h, int x, int y, int bw, int bh)
-    {
-        var box = DesktopGame.Letterbox(w, h);
-        Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
-    }
-}

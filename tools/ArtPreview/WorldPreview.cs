@@ -250,10 +250,10 @@ public sealed class WorldPreview : IPreview
     private static Sprite StandIn()
     {
         var tex = new Texture("standin", 32, 48);
-        var canvas = new PixelCanvas(tex);
-        canvas.FillRect(1, 1, 30, 46, ArtPalette.Colors['L']);
-        canvas.FillRect(1, 1, 30, 12, ArtPalette.Colors['W']);
-        canvas.DrawRect(0, 0, 32, 48, ArtPalette.Outline);
+        var canvas = new PixelCanvas(tex, ArtPalette.Colors);
+        canvas.Rect(1, 1, 30, 46, 'L');
+        canvas.Rect(1, 1, 30, 12, 'W');
+        canvas.Box(0, 0, 32, 48, 'k');
         return new Sprite("standin", tex, new Vector2(0.5f, 0f), Ppu);
     }
 

@@ -18,22 +18,22 @@ internal static class Effects
         const float len = 0.2f;
         var b = new SoundBuffer(len, Rate, 501);
 
-        var crack = Layers.Noise(len, 0f, 0.006f, 1f, new Envelope(0.0003f, 0.005f, 0f, 0.001f), 502)
+        var crack = SoundParts.Noise(len, 0f, 0.006f, 1f, new Envelope(0.0003f, 0.005f, 0f, 0.001f), 502)
             .ResonantHighPass(0f, 0.02f, 2500f, 2500f);
         b.Mix(crack, 0f, 1.1f);
 
-        var blast = Layers.Noise(len, 0f, 0.09f, 1f, new Envelope(0.0008f, 0.045f, 0f, 0.01f), 503)
+        var blast = SoundParts.Noise(len, 0f, 0.09f, 1f, new Envelope(0.0008f, 0.045f, 0f, 0.01f), 503)
             .ResonantLowPass(0f, 0.09f, 9000f, 700f, 0.9f);
         b.Mix(blast, 0f, 0.9f);
 
-        var boom = Layers.Noise(len, 0f, 0.1f, 1f, new Envelope(0.002f, 0.06f, 0f, 0.01f), 504)
+        var boom = SoundParts.Noise(len, 0f, 0.1f, 1f, new Envelope(0.002f, 0.06f, 0f, 0.01f), 504)
             .BandPass(0f, 0.1f, 320f, 160f, 1.4f);
         b.Mix(boom, 0f, 0.9f);
 
-        Layers.Thump(b, 0f, 125f, 40f, 0.04f, 0.15f, 1f);
+        SoundParts.Thump(b, 0f, 125f, 40f, 0.04f, 0.15f, 1f);
 
         // A little push in the midrange so that it cuts through the music.
-        var bite = Layers.Noise(len, 0.001f, 0.04f, 1f, Envelope.Pluck(0.035f), 505).BandPass(0f, 0.05f, 1800f, 1100f, 1.6f);
+        var bite = SoundParts.Noise(len, 0.001f, 0.04f, 1f, Envelope.Pluck(0.035f), 505).BandPass(0f, 0.05f, 1800f, 1100f, 1.6f);
         b.Mix(bite, 0f, 0.5f);
         return b.Saturate(1.6f).Declick(0.001f);
     }
@@ -42,10 +42,10 @@ internal static class Effects
     public static SoundBuffer EmptyGun()
     {
         var b = new SoundBuffer(0.07f, Rate, 511);
-        Layers.MetalClick(b, 0.002f, 0.8f, 0.8f, 512);
-        var knock = Layers.Noise(0.07f, 0.002f, 0.012f, 1f, Envelope.Pluck(0.01f), 513).BandPass(0f, 0.07f, 900f, 900f, 2f);
+        SoundParts.MetalClick(b, 0.002f, 0.8f, 0.8f, 512);
+        var knock = SoundParts.Noise(0.07f, 0.002f, 0.012f, 1f, Envelope.Pluck(0.01f), 513).BandPass(0f, 0.07f, 900f, 900f, 2f);
         b.Mix(knock, 0f, 0.6f);
-        Layers.Ping(b, 0.026f, 3300f, 0.08f, 0.02f);
+        SoundParts.Ping(b, 0.026f, 3300f, 0.08f, 0.02f);
         return b.Declick(0.002f);
     }
 
@@ -58,26 +58,26 @@ internal static class Effects
         var b = new SoundBuffer(1f, Rate, 521);
 
         // Magazine out: release click, then a short metal-on-metal slide.
-        Layers.MetalClick(b, 0.03f, 1.1f, 0.55f, 522);
-        var slide = Layers.Noise(1f, 0.05f, 0.13f, 1f, new Envelope(0.02f, 0f, 1f, 0.06f), 523)
+        SoundParts.MetalClick(b, 0.03f, 1.1f, 0.55f, 522);
+        var slide = SoundParts.Noise(1f, 0.05f, 0.13f, 1f, new Envelope(0.02f, 0f, 1f, 0.06f), 523)
             .BandPass(0f, 1f, 2600f, 1500f, 4f);
         b.Mix(slide, 0f, 0.45f);
-        Layers.Ping(b, 0.06f, 1870f, 0.05f, 0.12f);
+        SoundParts.Ping(b, 0.06f, 1870f, 0.05f, 0.12f);
 
         // Magazine in: a heavier clack with a low knock, then it seats.
         var clackAt = 0.44f;
-        Layers.Thump(b, clackAt, 260f, 120f, 0.02f, 0.07f, 0.55f);
-        var body = Layers.Noise(1f, clackAt, 0.05f, 1f, Envelope.Pluck(0.04f), 524).BandPass(0f, 1f, 1100f, 1100f, 3f);
+        SoundParts.Thump(b, clackAt, 260f, 120f, 0.02f, 0.07f, 0.55f);
+        var body = SoundParts.Noise(1f, clackAt, 0.05f, 1f, Envelope.Pluck(0.04f), 524).BandPass(0f, 1f, 1100f, 1100f, 3f);
         b.Mix(body, 0f, 0.9f);
-        Layers.MetalClick(b, clackAt, 0.75f, 0.8f, 525);
-        Layers.MetalClick(b, clackAt + 0.035f, 0.95f, 0.35f, 526);
+        SoundParts.MetalClick(b, clackAt, 0.75f, 0.8f, 525);
+        SoundParts.MetalClick(b, clackAt + 0.035f, 0.95f, 0.35f, 526);
 
         // The rack: slide back (click and scrape), slide forward (a sharper click).
-        Layers.MetalClick(b, 0.7f, 1.2f, 0.7f, 527);
-        var scrape = Layers.Noise(1f, 0.705f, 0.07f, 1f, new Envelope(0.01f, 0f, 1f, 0.04f), 528).BandPass(0f, 1f, 3600f, 4800f, 5f);
+        SoundParts.MetalClick(b, 0.7f, 1.2f, 0.7f, 527);
+        var scrape = SoundParts.Noise(1f, 0.705f, 0.07f, 1f, new Envelope(0.01f, 0f, 1f, 0.04f), 528).BandPass(0f, 1f, 3600f, 4800f, 5f);
         b.Mix(scrape, 0f, 0.3f);
-        Layers.MetalClick(b, 0.84f, 1.35f, 0.85f, 529);
-        Layers.Thump(b, 0.84f, 320f, 180f, 0.01f, 0.04f, 0.25f);
+        SoundParts.MetalClick(b, 0.84f, 1.35f, 0.85f, 529);
+        SoundParts.Thump(b, 0.84f, 320f, 180f, 0.01f, 0.04f, 0.25f);
         return b.Declick(0.004f);
     }
 
@@ -86,7 +86,7 @@ internal static class Effects
     {
         const float len = 0.24f;
         var b = new SoundBuffer(len, Rate, 531);
-        var swish = Layers.Noise(len, 0f, 0.16f, 1f, new Envelope(0.06f, 0f, 1f, 0.09f), 532);
+        var swish = SoundParts.Noise(len, 0f, 0.16f, 1f, new Envelope(0.06f, 0f, 1f, 0.09f), 532);
         for (var pass = 0; pass < 2; pass++)
         {
             swish.BandPass(0f, 0.07f, 600f, 2400f, 1.8f).BandPass(0.07f, 0.17f, 2400f, 1000f, 1.8f);
@@ -95,7 +95,7 @@ internal static class Effects
         b.Mix(swish, 0f, 0.6f);
 
         // The scuff: rough, low-ish noise that stutters as the sole drags.
-        var scuff = Layers.Noise(len, 0.12f, 0.1f, 1f, new Envelope(0.004f, 0.06f, 0.2f, 0.03f), 533);
+        var scuff = SoundParts.Noise(len, 0.12f, 0.1f, 1f, new Envelope(0.004f, 0.06f, 0.2f, 0.03f), 533);
         var rough = new Wobble(90f, Rate, 534);
         for (var i = scuff.IndexOf(0.12f); i < scuff.Samples.Length; i++)
         {
@@ -104,7 +104,7 @@ internal static class Effects
 
         scuff.BandPass(0f, len, 900f, 500f, 1.3f);
         b.Mix(scuff, 0f, 0.9f);
-        Layers.Thump(b, 0.12f, 140f, 80f, 0.02f, 0.05f, 0.25f);
+        SoundParts.Thump(b, 0.12f, 140f, 80f, 0.02f, 0.05f, 0.25f);
         return b.Declick(0.004f);
     }
 
@@ -115,14 +115,14 @@ internal static class Effects
     {
         const float len = 0.34f;
         var b = new SoundBuffer(len, Rate, 541);
-        var crack = Layers.Noise(len, 0f, 0.005f, 1f, new Envelope(0.0002f, 0.004f, 0f, 0.001f), 542)
+        var crack = SoundParts.Noise(len, 0f, 0.005f, 1f, new Envelope(0.0002f, 0.004f, 0f, 0.001f), 542)
             .ResonantHighPass(0f, 0.02f, 3500f, 3500f);
         b.Mix(crack, 0f, 1f);
-        var blast = Layers.Noise(len, 0f, 0.07f, 1f, new Envelope(0.0005f, 0.035f, 0f, 0.01f), 543)
+        var blast = SoundParts.Noise(len, 0f, 0.07f, 1f, new Envelope(0.0005f, 0.035f, 0f, 0.01f), 543)
             .ResonantLowPass(0f, 0.07f, 11000f, 1400f, 0.9f)
             .ResonantHighPass(0f, 0.07f, 500f, 500f);
         b.Mix(blast, 0f, 0.9f);
-        Layers.Thump(b, 0f, 210f, 90f, 0.025f, 0.08f, 0.55f);
+        SoundParts.Thump(b, 0f, 210f, 90f, 0.025f, 0.08f, 0.55f);
 
         // Off the wall across the street: a quieter, duller echo or two.
         b.DampedEcho(0.085f, 0.3f, 2, 0.88f);
@@ -187,7 +187,7 @@ internal static class Effects
     {
         const float len = 0.62f;
         var b = new SoundBuffer(len, Rate, 571);
-        var whoosh = Layers.Noise(len, 0f, 0.34f, 1f, new Envelope(0.28f, 0f, 1f, 0.06f), 572)
+        var whoosh = SoundParts.Noise(len, 0f, 0.34f, 1f, new Envelope(0.28f, 0f, 1f, 0.06f), 572)
             .BandPass(0f, 0.34f, 350f, 6500f, 2.2f);
         b.Mix(whoosh, 0f, 0.9f);
         var at = 0.3f;
@@ -204,9 +204,9 @@ internal static class Effects
     public static SoundBuffer ButtonClick()
     {
         var b = new SoundBuffer(0.04f, Rate, 581);
-        var tick = Layers.Noise(0.04f, 0f, 0.006f, 1f, Envelope.Pluck(0.005f), 582).BandPass(0f, 0.04f, 2400f, 2400f, 2f);
+        var tick = SoundParts.Noise(0.04f, 0f, 0.006f, 1f, Envelope.Pluck(0.005f), 582).BandPass(0f, 0.04f, 2400f, 2400f, 2f);
         b.Mix(tick, 0f, 0.7f);
-        Layers.Ping(b, 0f, 1500f, 0.4f, 0.022f);
+        SoundParts.Ping(b, 0f, 1500f, 0.4f, 0.022f);
         return b.Declick(0.002f);
     }
 
@@ -219,14 +219,14 @@ internal static class Effects
         {
             // Each card: a quick swell of filtered noise sweeping up, then a soft paper tap as it lands.
             var at = k * 0.11f;
-            var slide = Layers.Noise(len, at, 0.12f, 1f, new Envelope(0.07f, 0f, 1f, 0.05f), 592 + (ulong)k);
+            var slide = SoundParts.Noise(len, at, 0.12f, 1f, new Envelope(0.07f, 0f, 1f, 0.05f), 592 + (ulong)k);
             for (var pass = 0; pass < 2; pass++)
             {
                 slide.BandPass(at, 0.12f, 800f + (k * 200f), 3200f + (k * 500f), 2.2f);
             }
 
             b.Mix(slide, 0f, 0.8f - (k * 0.1f));
-            var tap = Layers.Noise(len, at + 0.115f, 0.015f, 1f, Envelope.Pluck(0.012f), 596 + (ulong)k).BandPass(0f, len, 1500f, 1500f, 1.5f);
+            var tap = SoundParts.Noise(len, at + 0.115f, 0.015f, 1f, Envelope.Pluck(0.012f), 596 + (ulong)k).BandPass(0f, len, 1500f, 1500f, 1.5f);
             b.Mix(tap, 0f, 0.45f);
         }
 
@@ -239,7 +239,7 @@ internal static class Effects
         var b = new SoundBuffer(0.4f, Rate, 601);
         Bell(b, 0f, Notes.Frequency(Notes.Midi("E6")), 0.5f, 0.18f);
         Bell(b, 0.07f, Notes.Frequency(Notes.Midi("B6")), 0.6f, 0.3f);
-        var tick = Layers.Noise(0.4f, 0f, 0.004f, 1f, Envelope.Pluck(0.004f), 602).BandPass(0f, 0.4f, 3000f, 3000f, 2f);
+        var tick = SoundParts.Noise(0.4f, 0f, 0.004f, 1f, Envelope.Pluck(0.004f), 602).BandPass(0f, 0.4f, 3000f, 3000f, 2f);
         b.Mix(tick, 0f, 0.4f);
         return b.Reverb(0.3f, 0.3f, 0.2f).FadeOut(0.08f).Declick(0.003f);
     }
@@ -248,8 +248,8 @@ internal static class Effects
     public static SoundBuffer CountTick()
     {
         var b = new SoundBuffer(0.035f, Rate, 611);
-        Layers.Ping(b, 0f, 1760f, 0.6f, 0.03f);
-        Layers.Ping(b, 0f, 3520f, 0.15f, 0.012f);
+        SoundParts.Ping(b, 0f, 1760f, 0.6f, 0.03f);
+        SoundParts.Ping(b, 0f, 3520f, 0.15f, 0.012f);
         return b.Declick(0.002f);
     }
 
@@ -296,8 +296,8 @@ internal static class Effects
     /// <summary>A small bell: a fundamental with slightly inharmonic upper partials that die sooner.</summary>
     private static void Bell(SoundBuffer into, float start, float freq, float volume, float decay)
     {
-        Layers.Ping(into, start, freq, volume, decay);
-        Layers.Ping(into, start, freq * 2.01f, volume * 0.35f, decay * 0.6f);
-        Layers.Ping(into, start, freq * 3.03f, volume * 0.15f, decay * 0.35f);
+        SoundParts.Ping(into, start, freq, volume, decay);
+        SoundParts.Ping(into, start, freq * 2.01f, volume * 0.35f, decay * 0.6f);
+        SoundParts.Ping(into, start, freq * 3.03f, volume * 0.15f, decay * 0.35f);
     }
 }

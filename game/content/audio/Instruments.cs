@@ -14,8 +14,8 @@ internal static class Instruments
     public static SoundBuffer Kick(int rate)
     {
         var b = new SoundBuffer(0.42f, rate, 901);
-        Layers.Thump(b, 0f, 170f, 46f, 0.03f, 0.38f, 1f);
-        var click = Layers.Noise(0.42f, 0f, 0.004f, 1f, Envelope.Pluck(0.003f), 902, rate).ResonantLowPass(0f, 0.02f, 5000f, 5000f);
+        SoundParts.Thump(b, 0f, 170f, 46f, 0.03f, 0.38f, 1f);
+        var click = SoundParts.Noise(0.42f, 0f, 0.004f, 1f, Envelope.Pluck(0.003f), 902, rate).ResonantLowPass(0f, 0.02f, 5000f, 5000f);
         return b.Mix(click, 0f, 0.35f).Saturate(1.4f);
     }
 
@@ -23,9 +23,9 @@ internal static class Instruments
     public static SoundBuffer Snare(int rate)
     {
         var b = new SoundBuffer(0.25f, rate, 911);
-        Layers.Thump(b, 0f, 290f, 185f, 0.015f, 0.1f, 0.55f);
-        Layers.Ping(b, 0f, 330f, 0.2f, 0.06f);
-        var noise = Layers.Noise(0.25f, 0f, 0.22f, 1f, new Envelope(0.001f, 0.15f, 0f, 0.02f), 912, rate)
+        SoundParts.Thump(b, 0f, 290f, 185f, 0.015f, 0.1f, 0.55f);
+        SoundParts.Ping(b, 0f, 330f, 0.2f, 0.06f);
+        var noise = SoundParts.Noise(0.25f, 0f, 0.22f, 1f, new Envelope(0.001f, 0.15f, 0f, 0.02f), 912, rate)
             .ResonantHighPass(0f, 0.25f, 1100f, 1100f)
             .ResonantLowPass(0f, 0.25f, 9000f, 5000f);
         return b.Mix(noise, 0f, 0.7f);
@@ -35,7 +35,7 @@ internal static class Instruments
     public static SoundBuffer Hat(int rate, bool open)
     {
         var len = open ? 0.22f : 0.05f;
-        var b = Layers.Noise(len, 0f, len, 1f, Envelope.Pluck(open ? 0.2f : 0.035f), open ? 921UL : 922UL, rate)
+        var b = SoundParts.Noise(len, 0f, len, 1f, Envelope.Pluck(open ? 0.2f : 0.035f), open ? 921UL : 922UL, rate)
             .ResonantHighPass(0f, len, 6500f, 6500f, 1.2f);
 
         // A faint metallic edge from ring modulation.
@@ -45,7 +45,7 @@ internal static class Instruments
     /// <summary>A crash cymbal washing out over a second and a half.</summary>
     public static SoundBuffer Crash(int rate)
     {
-        var b = Layers.Noise(1.6f, 0f, 1.6f, 1f, new Envelope(0.002f, 1.3f, 0f, 0.2f), 931, rate)
+        var b = SoundParts.Noise(1.6f, 0f, 1.6f, 1f, new Envelope(0.002f, 1.3f, 0f, 0.2f), 931, rate)
             .ResonantHighPass(0f, 1.6f, 3500f, 5000f, 0.9f);
         return b.RingModulate(0f, 1.6f, 3730f, 0.35f);
     }
@@ -53,7 +53,7 @@ internal static class Instruments
     /// <summary>A noise sweep climbing over its length into the next section.</summary>
     public static SoundBuffer Riser(int rate, float seconds)
     {
-        var b = Layers.Noise(seconds, 0f, seconds, 1f, new Envelope(seconds * 0.9f, 0f, 1f, 0.03f), 941, rate);
+        var b = SoundParts.Noise(seconds, 0f, seconds, 1f, new Envelope(seconds * 0.9f, 0f, 1f, 0.03f), 941, rate);
         for (var pass = 0; pass < 2; pass++)
         {
             b.BandPass(0f, seconds, 300f, 7000f, 2.5f);
@@ -309,7 +309,7 @@ internal static class Instruments
             s[i] = x * 0.5f * env * velocity;
         }
 
-        var hammer = Layers.Noise(seconds, 0f, 0.02f, 1f, Envelope.Pluck(0.015f), 1002, rate)
+        var hammer = SoundParts.Noise(seconds, 0f, 0.02f, 1f, Envelope.Pluck(0.015f), 1002, rate)
             .ResonantLowPass(0f, 0.05f, 1800f * velocity, 1800f * velocity);
         return b.Mix(hammer, 0f, 0.12f * velocity);
     }

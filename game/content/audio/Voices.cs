@@ -33,7 +33,7 @@ internal static class Voices
         }.Render();
 
         // A short push of breath from the chest at the start.
-        var push = Layers.Noise(0.5f, 0f, 0.06f, 0.5f, new Envelope(0.005f, 0.04f, 0f, 0.01f), 102)
+        var push = SoundParts.Noise(0.5f, 0f, 0.06f, 0.5f, new Envelope(0.005f, 0.04f, 0f, 0.01f), 102)
             .BandPass(0f, 0.1f, 500f, 700f, 1.2f);
         return ugh.Mix(push, 0f, 1f);
     }
@@ -42,7 +42,7 @@ internal static class Voices
     public static SoundBuffer PlayerGasp()
     {
         var b = new SoundBuffer(0.4f, Rate, 111);
-        var inhale = Layers.Noise(0.2f, 0f, 0.19f, 1f, new Envelope(0.09f, 0f, 1f, 0.05f), 112)
+        var inhale = SoundParts.Noise(0.2f, 0f, 0.19f, 1f, new Envelope(0.09f, 0f, 1f, 0.05f), 112)
             .BandPass(0f, 0.2f, 700f, 2800f, 2.5f);
         b.Mix(inhale, 0f, 0.7f);
         var hah = new Voice
@@ -227,7 +227,7 @@ internal static class Voices
             Jitter = 0.04f,
             Seed = 233,
         }.Render();
-        var throat = Layers.Noise(len, 0f, len, 1f, new Envelope(0.25f, 0f, 1f, 0.4f), 234)
+        var throat = SoundParts.Noise(len, 0f, len, 1f, new Envelope(0.25f, 0f, 1f, 0.4f), 234)
             .BandPass(0f, len, 500f, 900f, 1.1f);
         return low.Mix(high, 0f, 0.8f).Mix(sub, 0f, 0.3f).Mix(throat, 0f, 0.45f);
     }
@@ -308,8 +308,8 @@ internal static class Voices
 
         // The body hits the ground a moment later.
         var fall = new SoundBuffer(1.6f, Rate, 333);
-        Layers.Thump(fall, 0.95f, 70f, 30f, 0.06f, 0.5f, 1f);
-        var dust = Layers.Noise(1.6f, 0.95f, 0.5f, 0.5f, Envelope.Pluck(0.45f), 334).ResonantLowPass(0f, 1.6f, 700f, 700f);
+        SoundParts.Thump(fall, 0.95f, 70f, 30f, 0.06f, 0.5f, 1f);
+        var dust = SoundParts.Noise(1.6f, 0.95f, 0.5f, 0.5f, Envelope.Pluck(0.45f), 334).ResonantLowPass(0f, 1.6f, 700f, 700f);
         return b.Mix(fall, 0f, 0.8f).Mix(dust, 0f, 0.8f);
     }
 
@@ -336,7 +336,7 @@ internal static class Voices
         }.Render();
 
         // The "k": a closing click at the back of the throat.
-        var k = Layers.Noise(0.16f, 0.125f, 0.025f, 1f, Envelope.Pluck(0.02f), 342).BandPass(0f, 0.16f, 1700f, 1700f, 2f);
+        var k = SoundParts.Noise(0.16f, 0.125f, 0.025f, 1f, Envelope.Pluck(0.02f), 342).BandPass(0f, 0.16f, 1700f, 1700f, 2f);
         return hrk.Mix(k, 0f, 0.5f);
     }
 
@@ -478,10 +478,10 @@ internal static class Voices
         var b = new SoundBuffer(length, Rate, seed);
 
         // The wet thud: a falling low sine, a slap of filtered noise, a squelch sweeping down.
-        Layers.Thump(b, 0f, thudFrom, thudTo, 0.05f, 0.25f, thudGain * 0.8f);
-        var slap = Layers.Noise(length, 0f, 0.12f, splat, Envelope.Pluck(0.1f), seed + 1).ResonantLowPass(0f, 0.15f, 4500f, 500f, 1.4f);
+        SoundParts.Thump(b, 0f, thudFrom, thudTo, 0.05f, 0.25f, thudGain * 0.8f);
+        var slap = SoundParts.Noise(length, 0f, 0.12f, splat, Envelope.Pluck(0.1f), seed + 1).ResonantLowPass(0f, 0.15f, 4500f, 500f, 1.4f);
         b.Mix(slap, 0f, 1.6f);
-        var squelch = Layers.Noise(length, 0.008f, 0.12f, splat, new Envelope(0.012f, 0.08f, 0f, 0.01f), seed + 2);
+        var squelch = SoundParts.Noise(length, 0.008f, 0.12f, splat, new Envelope(0.012f, 0.08f, 0f, 0.01f), seed + 2);
         for (var pass = 0; pass < 2; pass++)
         {
             squelch.BandPass(0f, 0.2f, 1300f, 380f, 4f);

@@ -139,6 +139,25 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void Presses_and_releases_that_arrive_in_one_frame_each_count_as_a_click()
+    {
+        var clicks = 0;
+        Support.FramePhase.UiButton(World, () => clicks++);
+
+        _host.QuickClick(Middle);
+        // Three clicks between two frames, as a fast touchpad sends them.
+        for (var i = 0; i < 3; i++)
+        {
+            _host.PointerDown(Middle);
+            _host.PointerUp(Middle);
+        }
+
+        _host.Step();
+
+        Assert.Equal(4, clicks);
+    }
+
+    [Fact]
     public void A_press_goes_to_the_nearest_press_handler_up_the_parent_chain()
     {
         var canvas = Canvas();

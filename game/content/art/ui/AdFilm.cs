@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
@@ -17,7 +19,7 @@ internal static class AdFilm
 
     public static Texture Frame(int index)
     {
-        var p = new Paint($"AdFrame{index}", Width, Height);
+        var p = ArtCanvas.New($"AdFrame{index}", Width, Height);
         switch (index)
         {
             case 0: Night(p); break;
@@ -37,12 +39,12 @@ internal static class AdFilm
 
     // ---- the story ----
 
-    private static void Night(Paint p)
+    private static void Night(PixelCanvas p)
     {
         Street(p, 0);
         Zombie(p, 16, 70, 0.7f, false);
         Zombie(p, 36, 72, 0.75f, false);
-        p.Rect(0, 0, Width, Height, Ink.Of('k', 0.3f));
+        p.Rect(0, 0, Width, Height, ArtPalette.Colors.Of('k', 0.3f));
         Figure(p, 112f, 78f, 1.05f, Pose.Slump, false);
         // A drop of sweat.
         p.Poly('B', 123f, 36f, 121f, 40f, 125f, 40f);
@@ -50,16 +52,16 @@ internal static class AdFilm
         p.Set(122, 40, 'W');
     }
 
-    private static void Drop(Paint p)
+    private static void Drop(PixelCanvas p)
     {
         Street(p, 1);
         Zombie(p, 30, 71, 0.75f, false);
         Zombie(p, 52, 73, 0.8f, false);
-        p.Rect(0, 0, Width, Height, Ink.Of('k', 0.2f));
+        p.Rect(0, 0, Width, Height, ArtPalette.Colors.Of('k', 0.2f));
         Figure(p, 112f, 78f, 1.05f, Pose.LookUp, false);
         Mark(p, 124, 24);
         // The can falls in a streak of light.
-        var streak = Ink.Of('W', 0.35f);
+        var streak = ArtPalette.Colors.Of('W', 0.35f);
         for (var y = 0; y < 16; y++)
         {
             p.Set(108, y, streak);
@@ -72,14 +74,14 @@ internal static class AdFilm
         HudPictures.Spark(p, 121, 12, 'Y', 'W');
     }
 
-    private static void Spin(Paint p, float phase, bool blur)
+    private static void Spin(PixelCanvas p, float phase, bool blur)
     {
         Rays(p, 80f, 48f, phase * 40f, 'N', 'M');
         p.Wedges(80f, 48f, phase * 40f, 15f, 'M', 'b', 31f);
         if (blur)
         {
             // Motion arcs round the spinning can.
-            using var arc = Paint.Layer(Width, Height);
+            using var arc = ArtCanvas.Scratch(Width, Height);
             arc.Arc(80f, 48f, 30f, 28.8f, 200f, 250f, 'W');
             arc.Arc(80f, 48f, 30f, 28.8f, 20f, 70f, 'W');
             arc.Arc(80f, 48f, 26f, 24.8f, 280f, 310f, 'C');
@@ -95,16 +97,16 @@ internal static class AdFilm
         }
     }
 
-    private static void Pop(Paint p)
+    private static void Pop(PixelCanvas p)
     {
         Rays(p, 80f, 48f, 30f, 'p', 'P');
         // A golden burst out of the open can.
-        var beam = Ink.Of('Y', 0.4f);
+        var beam = ArtPalette.Colors.Of('Y', 0.4f);
         p.Poly(beam, 66f, 26f, 94f, 26f, 120f, 0f, 40f, 0f);
-        p.Poly(Ink.Of('W', 0.35f), 73f, 26f, 87f, 26f, 98f, 0f, 62f, 0f);
+        p.Poly(ArtPalette.Colors.Of('W', 0.35f), 73f, 26f, 87f, 26f, 98f, 0f, 62f, 0f);
         Can(p, 80f, 30f, 16f, 50f, 0f, true);
         // The lid spins away, beans fly.
-        using var lid = Paint.Layer(Width, Height);
+        using var lid = ArtCanvas.Scratch(Width, Height);
         lid.Ellipse(124f, 12f, 9f, 3.2f, 'L');
         lid.Ellipse(124f, 12f, 6.5f, 2f, 'D');
         lid.Rect(130, 10, 4, 2, 'W');
@@ -120,19 +122,19 @@ internal static class AdFilm
         HudPictures.Spark(p, 30, 64, 'C', 'W');
     }
 
-    private static void Eat(Paint p)
+    private static void Eat(PixelCanvas p)
     {
         Street(p, 2);
-        p.Rect(0, 0, Width, Height, Ink.Of('k', 0.25f));
+        p.Rect(0, 0, Width, Height, ArtPalette.Colors.Of('k', 0.25f));
         Figure(p, 78f, 90f, 1.6f, Pose.Eat, false);
         HudPictures.Spark(p, 104, 14, 'Y', 'W');
         HudPictures.Spark(p, 112, 28, 'Y', 'W');
     }
 
-    private static void PowerUp(Paint p)
+    private static void PowerUp(PixelCanvas p)
     {
         Street(p, 2);
-        p.Rect(0, 0, Width, Height, Ink.Of('k', 0.15f));
+        p.Rect(0, 0, Width, Height, ArtPalette.Colors.Of('k', 0.15f));
         SpeedBurst(p, 80f, 44f, 0f);
         Figure(p, 80f, 90f, 1.6f, Pose.Stand, true);
         HudPictures.Spark(p, 48, 20, 'Y', 'W');
@@ -140,7 +142,7 @@ internal static class AdFilm
         HudPictures.Spark(p, 56, 60, 'C', 'W');
     }
 
-    private static void FlexShot(Paint p)
+    private static void FlexShot(PixelCanvas p)
     {
         Street(p, 3);
         SpeedBurst(p, 80f, 40f, 8f);
@@ -153,7 +155,7 @@ internal static class AdFilm
         HudPictures.Spark(p, 132, 48, 'W', 'Y');
     }
 
-    private static void PackShot(Paint p, int step)
+    private static void PackShot(PixelCanvas p, int step)
     {
         Rays(p, 44f, 46f, step * 7.5f, 'p', 'P');
         p.Ring(44f, 46f, 32f, 30f, 'k');
@@ -162,10 +164,10 @@ internal static class AdFilm
         Can(p, 44f, 23f, 15f, 46f, 0f, false);
         if (step == 2)
         {
-            p.Rect(34, 31, 1, 30, Ink.Of('W', 0.7f));
+            p.Rect(34, 31, 1, 30, ArtPalette.Colors.Of('W', 0.7f));
         }
 
-        using var words = Paint.Layer(Width, Height);
+        using var words = ArtCanvas.Scratch(Width, Height);
         words.Text(83, 26, "BRAWN", 'r', 2);
         words.Text(82, 25, "BRAWN", 'W', 2);
         words.Text(83, 48, "BEANS", 'r', 2);
@@ -190,7 +192,7 @@ internal static class AdFilm
     // ---- the scenery ----
 
     /// <summary>The night street: sky and moon, a row of shops with lit windows, a lamp, pavement and road.</summary>
-    private static void Street(Paint p, int variant)
+    private static void Street(PixelCanvas p, int variant)
     {
         p.Rect(0, 0, Width, 24, 'N');
         p.Rect(0, 24, Width, 40, 'M');
@@ -246,17 +248,17 @@ internal static class AdFilm
         p.Rect(71, 22, 2, 42, 'k');
         p.Rect(66, 20, 12, 3, 'k');
         p.Rect(67, 23, 8, 2, 'Y');
-        p.Poly(Ink.Of('Y', 0.12f), 67f, 25f, 75f, 25f, 92f, 67f, 50f, 67f);
+        p.Poly(ArtPalette.Colors.Of('Y', 0.12f), 67f, 25f, 75f, 25f, 92f, 67f, 50f, 67f);
         p.Ellipse(71f, 66f, 22f, 3f, 'D');
     }
 
     /// <summary>Alternating wedges round a centre, turned by a number of degrees.</summary>
-    private static void Rays(Paint p, float cx, float cy, float turnDeg, char a, char b) => p.Wedges(cx, cy, turnDeg, 15f, a, b);
+    private static void Rays(PixelCanvas p, float cx, float cy, float turnDeg, char a, char b) => p.Wedges(cx, cy, turnDeg, 15f, a, b);
 
     /// <summary>Thin bright lines bursting out from behind a figure.</summary>
-    private static void SpeedBurst(Paint p, float cx, float cy, float turnDeg)
+    private static void SpeedBurst(PixelCanvas p, float cx, float cy, float turnDeg)
     {
-        var col = Ink.Of('Y', 0.5f);
+        var col = ArtPalette.Colors.Of('Y', 0.5f);
         for (var i = 0; i < 16; i++)
         {
             var a = ((i * 22.5f) + turnDeg) * MathF.PI / 180f;
@@ -267,9 +269,9 @@ internal static class AdFilm
     }
 
     /// <summary>A yellow exclamation mark with its outline.</summary>
-    private static void Mark(Paint p, int x, int y)
+    private static void Mark(PixelCanvas p, int x, int y)
     {
-        using var m = Paint.Layer(Width, Height);
+        using var m = ArtCanvas.Scratch(Width, Height);
         m.Rect(x, y, 3, 7, 'Y');
         m.Rect(x, y + 8, 3, 3, 'Y');
         m.Outline();
@@ -280,7 +282,7 @@ internal static class AdFilm
 
     private static readonly string[] BeanMap2 = [".kkk..", "kTtkk.", "ktttTk", ".kkkk."];
 
-    private static void Bean(Paint p, int x, int y) => p.Map(x - 1, y - 1, (x + y) % 2 == 0 ? BeanMap : BeanMap2);
+    private static void Bean(PixelCanvas p, int x, int y) => p.Map(x - 1, y - 1, (x + y) % 2 == 0 ? BeanMap : BeanMap2);
 
     // ---- the can ----
 
@@ -291,7 +293,7 @@ internal static class AdFilm
         var d = new Dictionary<uint, char>();
         foreach (var c in ArtPalette.Colors.Keys)
         {
-            d[Ink.Of(c)] = c;
+            d[ArtPalette.Colors.Of(c)] = c;
         }
 
         return d;
@@ -324,13 +326,13 @@ internal static class AdFilm
     /// A BRAWN BEANS can standing upright: top rim centre at (cx, top), radius rx, body height h. The label wraps
     /// round the can and turns with the phase (0 to 1, one whole turn); an open can shows its beans.
     /// </summary>
-    private static void Can(Paint p, float cx, float top, float rx, float h, float phase, bool open)
+    private static void Can(PixelCanvas p, float cx, float top, float rx, float h, float phase, bool open)
     {
         var ry = MathF.Max(1.5f, rx * 0.3f);
         var rim = Math.Max(1, (int)(h * 0.07f));
         var labelH = (int)h - (2 * rim);
         using var label = Label((int)MathF.Round(MathF.PI * 2f * rx), labelH);
-        using var layer = Paint.Layer(p.Width, p.Height);
+        using var layer = ArtCanvas.Scratch(p.Width, p.Height);
         var x0 = (int)MathF.Floor(cx - rx);
         var x1 = (int)MathF.Ceiling(cx + rx);
         for (var x = x0; x < x1; x++)
@@ -400,9 +402,9 @@ internal static class AdFilm
     }
 
     /// <summary>The can's label, laid flat: red with gold bands, a flexing-arm badge and the name.</summary>
-    private static Paint Label(int w, int h)
+    private static PixelCanvas Label(int w, int h)
     {
-        var l = Paint.Layer(Math.Max(8, w), Math.Max(2, h));
+        var l = ArtCanvas.Scratch(Math.Max(8, w), Math.Max(2, h));
         l.Rect(0, 0, l.Width, l.Height, 'R');
         if (h < 16)
         {
@@ -469,9 +471,9 @@ internal static class AdFilm
     /// The survivor: feet at (fx, fy), about 40 × u pixels tall. Before the beans: a tired figure in a blue jacket.
     /// After (buff): broad shoulders, bare arms, a golden glow round the outline.
     /// </summary>
-    private static void Figure(Paint p, float fx, float fy, float u, Pose pose, bool buff)
+    private static void Figure(PixelCanvas p, float fx, float fy, float u, Pose pose, bool buff)
     {
-        using var f = Paint.Layer(p.Width, p.Height);
+        using var f = ArtCanvas.Scratch(p.Width, p.Height);
         float X(float a) => fx + (a * u);
         float Y(float b) => fy + (b * u);
         void Box(float ax, float ay, float bx, float by, char c) => f.Poly(c, X(ax), Y(ay), X(bx), Y(ay), X(bx), Y(by), X(ax), Y(by));
@@ -544,7 +546,7 @@ internal static class AdFilm
         {
             for (var x = (int)(X(hx) - hr - 1); x <= (int)(X(hx) + hr + 1); x++)
             {
-                if (f.Get(x, y) != Ink.Of('S'))
+                if (f.Get(x, y) != ArtPalette.Colors.Of('S'))
                 {
                     continue;
                 }
@@ -634,9 +636,9 @@ internal static class AdFilm
     }
 
     /// <summary>A zombie far off on the street, arms out, facing right (or fleeing: facing away, arms up).</summary>
-    private static void Zombie(Paint p, int fx, int fy, float u, bool fleeingLeft, bool fleeingRight = false)
+    private static void Zombie(PixelCanvas p, int fx, int fy, float u, bool fleeingLeft, bool fleeingRight = false)
     {
-        using var z = Paint.Layer(p.Width, p.Height);
+        using var z = ArtCanvas.Scratch(p.Width, p.Height);
         float X(float a) => fx + (a * u * (fleeingLeft ? -1f : 1f));
         float Y(float b) => fy + (b * u);
         z.Poly('h', X(-4f), Y(-30f), X(4f), Y(-30f), X(4.5f), Y(-14f), X(-4.5f), Y(-14f));

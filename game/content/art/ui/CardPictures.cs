@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
@@ -11,9 +13,9 @@ internal static class CardPictures
     public static readonly Vector4 CardBorder = new(10, 10, 10, 10);
 
     /// <summary>Draws one part of a picture on its own layer, outlines it and lays it over the picture.</summary>
-    private static void Piece(Paint p, Action<Paint> draw)
+    private static void Piece(PixelCanvas p, Action<PixelCanvas> draw)
     {
-        using var layer = Paint.Layer(p.Width, p.Height);
+        using var layer = ArtCanvas.Scratch(p.Width, p.Height);
         draw(layer);
         layer.Outline();
         p.Blit(0, 0, layer);
@@ -37,7 +39,7 @@ internal static class CardPictures
     /// <summary>A scope's reticle over a two-headed distance arrow.</summary>
     private static Texture ShootRange()
     {
-        var p = new Paint("Card0", Size, Size);
+        var p = ArtCanvas.New("Card0", Size, Size);
         Piece(p, l =>
         {
             l.Rect(6, 37, 36, 4, 'Y');
@@ -72,7 +74,7 @@ internal static class CardPictures
     /// <summary>A rifle cartridge flying into a burst of sparks.</summary>
     private static Texture BulletPower()
     {
-        var p = new Paint("Card1", Size, Size);
+        var p = ArtCanvas.New("Card1", Size, Size);
         Piece(p, l => Burst(l, 33.5f, 15.5f, 14f, 7f, 10, 'O'));
         Piece(p, l =>
         {
@@ -116,7 +118,7 @@ internal static class CardPictures
     }
 
     /// <summary>A star-shaped burst: points on two radii, alternating.</summary>
-    private static void Burst(Paint l, float cx, float cy, float outer, float inner, int points, char c)
+    private static void Burst(PixelCanvas l, float cx, float cy, float outer, float inner, int points, char c)
     {
         var pts = new float[points * 4];
         for (var i = 0; i < points * 2; i++)
@@ -131,7 +133,7 @@ internal static class CardPictures
     }
 
     /// <summary>A steel box magazine, shells showing at its lips.</summary>
-    private static void Magazine(Paint l, int x, int y, int w, int h)
+    private static void Magazine(PixelCanvas l, int x, int y, int w, int h)
     {
         l.Rect(x, y + 4, w, h - 4, 'D');
         l.Rect(x, y + 4, 3, h - 4, 'L');
@@ -154,7 +156,7 @@ internal static class CardPictures
     /// <summary>A fuller magazine: the magazine, a spare shell and a plus.</summary>
     private static Texture MoreBullets()
     {
-        var p = new Paint("Card2", Size, Size);
+        var p = ArtCanvas.New("Card2", Size, Size);
         Piece(p, l => Magazine(l, 7, 8, 16, 36));
         p.Map(30, 28, HudPictures.ShellMap);
         Piece(p, l =>
@@ -170,7 +172,7 @@ internal static class CardPictures
     /// <summary>A magazine and a stopwatch.</summary>
     private static Texture ReloadTime()
     {
-        var p = new Paint("Card3", Size, Size);
+        var p = ArtCanvas.New("Card3", Size, Size);
         Piece(p, l => Magazine(l, 5, 5, 15, 32));
         Piece(p, l =>
         {
@@ -204,7 +206,7 @@ internal static class CardPictures
     }
 
     /// <summary>A lit window on the street, a citizen's dark figure inside; the window fills most of the picture.</summary>
-    private static void Window(Paint p, int x, int y, int w, int h, bool figure)
+    private static void Window(PixelCanvas p, int x, int y, int w, int h, bool figure)
     {
         Piece(p, l =>
         {
@@ -232,7 +234,7 @@ internal static class CardPictures
     }
 
     /// <summary>A rifle pointing right out of the window, muzzle at (x1, y).</summary>
-    private static void Rifle(Paint p, int x0, int x1, int y)
+    private static void Rifle(PixelCanvas p, int x0, int x1, int y)
     {
         Piece(p, l =>
         {
@@ -250,7 +252,7 @@ internal static class CardPictures
 
     private static Texture SurvivorBulletPower()
     {
-        var p = new Paint("Card4", Size, Size);
+        var p = ArtCanvas.New("Card4", Size, Size);
         Window(p, 3, 7, 26, 32, true);
         Rifle(p, 8, 38, 27);
         Piece(p, l => Burst(l, 41.5f, 27.5f, 7.5f, 3.5f, 8, 'O'));
@@ -264,7 +266,7 @@ internal static class CardPictures
 
     private static Texture SurvivorShootRange()
     {
-        var p = new Paint("Card5", Size, Size);
+        var p = ArtCanvas.New("Card5", Size, Size);
         Window(p, 3, 7, 26, 32, false);
         // Binoculars on the sill, looking out at the street.
         Piece(p, l =>
@@ -300,7 +302,7 @@ internal static class CardPictures
     /// <summary>A heart with a heartbeat line that calms down and runs flat.</summary>
     private static Texture ReducePanic()
     {
-        var p = new Paint("Card6", Size, Size);
+        var p = ArtCanvas.New("Card6", Size, Size);
         Piece(p, l =>
         {
             l.Disc(15.5f, 16.5f, 10.6f, 'R');
@@ -324,7 +326,7 @@ internal static class CardPictures
 
     private static Texture SurvivorShootDelay()
     {
-        var p = new Paint("Card7", Size, Size);
+        var p = ArtCanvas.New("Card7", Size, Size);
         Window(p, 3, 4, 26, 30, true);
         Rifle(p, 8, 40, 22);
         // A fast-forward mark under the muzzle.
@@ -341,7 +343,7 @@ internal static class CardPictures
     /// <summary>An open ammo crate full of shells, a window stencilled on its side.</summary>
     private static Texture SurvivorBulletCount()
     {
-        var p = new Paint("Card8", Size, Size);
+        var p = ArtCanvas.New("Card8", Size, Size);
         Piece(p, l =>
         {
             for (var i = 0; i < 5; i++)
@@ -378,7 +380,7 @@ internal static class CardPictures
     /// <summary>A pistol's trigger in its guard under the slide, the grip behind, speed lines ahead.</summary>
     private static Texture ShootDelay()
     {
-        var p = new Paint("Card9", Size, Size);
+        var p = ArtCanvas.New("Card9", Size, Size);
         Piece(p, l =>
         {
             l.Stroke(1f, 23f, 6f, 23f, 1.1f, 'C');
@@ -427,7 +429,7 @@ internal static class CardPictures
     public static Texture CardFrame()
     {
         const int w = 80, h = 110;
-        var p = new Paint("CardFrame", w, h);
+        var p = ArtCanvas.New("CardFrame", w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, 'y');
         p.HLine(2, w - 3, 1, 'Y');

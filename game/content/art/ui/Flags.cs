@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
@@ -67,13 +69,13 @@ internal static class Flags
     {
         public Field(string name)
         {
-            P = new Paint(name, Width, Height);
-            Area = new Paint(name + "Field", FieldW, FieldH);
+            P = ArtCanvas.New(name, Width, Height);
+            Area = ArtCanvas.New(name + "Field", FieldW, FieldH);
         }
 
-        public Paint P { get; }
+        public PixelCanvas P { get; }
 
-        public Paint Area { get; }
+        public PixelCanvas Area { get; }
 
         public uint[] Pixels => Area.Texture.Pixels;
 

@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>The play screen's pictures: shells of the magazine, round controls, the skill gauge, signs and plates.</summary>
@@ -50,14 +52,14 @@ internal static class HudPictures
 
     public static Texture Shell()
     {
-        var p = new Paint("Bullet", ShellWidth, ShellHeight);
+        var p = ArtCanvas.New("Bullet", ShellWidth, ShellHeight);
         p.Map(0, 0, ShellMap);
         return p.Texture;
     }
 
     public static Texture Slot()
     {
-        var p = new Paint("BulletEmpty", ShellWidth, ShellHeight);
+        var p = ArtCanvas.New("BulletEmpty", ShellWidth, ShellHeight);
         p.Map(0, 0, SlotMap);
         return p.Texture;
     }
@@ -65,7 +67,7 @@ internal static class HudPictures
     /// <summary>The shell with a glint sweeping down it; step 0 to 2.</summary>
     public static Texture ShellGlint(int step)
     {
-        var p = new Paint($"BulletGlint{step}", ShellWidth, ShellHeight);
+        var p = ArtCanvas.New($"BulletGlint{step}", ShellWidth, ShellHeight);
         p.Map(0, 0, ShellMap);
         var s = 4 + (step * 5);
         for (var y = 1; y < ShellHeight - 1; y++)
@@ -73,7 +75,7 @@ internal static class HudPictures
             for (var x = 1; x < ShellWidth - 1; x++)
             {
                 var d = x + y - s;
-                if ((d == 0 || d == 1) && p.Get(x, y) != Ink.Outline && p.IsOpaque(x, y))
+                if ((d == 0 || d == 1) && p.Get(x, y) != ArtPalette.Outline && p.IsOpaque(x, y))
                 {
                     p.Set(x, y, d == 0 ? 'W' : 'Y');
                 }
@@ -89,7 +91,7 @@ internal static class HudPictures
     /// </summary>
     public static Texture ShellSpent(int step)
     {
-        var p = new Paint($"BulletUse{step}", ShellWidth, ShellHeight);
+        var p = ArtCanvas.New($"BulletUse{step}", ShellWidth, ShellHeight);
         p.Map(0, 0, SlotMap);
         switch (step)
         {
@@ -128,9 +130,9 @@ internal static class HudPictures
         return p.Texture;
     }
 
-    private static Paint TiltedShell(float cx, float cy, float deg, float length, float width)
+    private static PixelCanvas TiltedShell(float cx, float cy, float deg, float length, float width)
     {
-        var layer = Paint.Layer(ShellWidth, ShellHeight);
+        var layer = ArtCanvas.Scratch(ShellWidth, ShellHeight);
         var a = deg * MathF.PI / 180f;
         var ux = MathF.Sin(a);
         var uy = -MathF.Cos(a);
@@ -150,9 +152,9 @@ internal static class HudPictures
     }
 
     /// <summary>A small round cloud of smoke, 4 × 3, top-left at (x, y).</summary>
-    private static void Puff(Paint p, int x, int y, float alpha)
+    private static void Puff(PixelCanvas p, int x, int y, float alpha)
     {
-        var c = Ink.Of('L', alpha);
+        var c = ArtPalette.Colors.Of('L', alpha);
         p.Rect(x + 1, y, 2, 3, c);
         p.Rect(x, y + 1, 4, 1, c);
     }
@@ -160,16 +162,16 @@ internal static class HudPictures
     // ---- round controls ----
 
     /// <summary>A round metal button with a coloured face; light falls from the top left.</summary>
-    private static Paint ButtonBase(string name, char faceLight, char faceMid, char faceDark, char rimLight = 'L', char rimMid = 'D', char rimDark = 'w')
+    private static PixelCanvas ButtonBase(string name, char faceLight, char faceMid, char faceDark, char rimLight = 'L', char rimMid = 'D', char rimDark = 'w')
     {
-        var p = new Paint(name, ButtonSize, ButtonSize);
+        var p = ArtCanvas.New(name, ButtonSize, ButtonSize);
         const float c = ButtonSize / 2f;
         p.Disc(c, c, 23.8f, 'k');
         for (var y = 0; y < ButtonSize; y++)
         {
             for (var x = 0; x < ButtonSize; x++)
             {
-                var d = Paint.Dist(x, y, c, c);
+                var d = PixelCanvas.Dist(x, y, c, c);
                 if (d > 22.8f)
                 {
                     continue;
@@ -191,8 +193,8 @@ internal static class HudPictures
                 else
                 {
                     // The face is domed: a lit crescent on the top left, a shaded one on the bottom right.
-                    col = Paint.Dist(x, y, c - 3.2f, c - 3.2f) > 17.6f ? faceDark
-                        : Paint.Dist(x, y, c + 3f, c + 3f) > 17.4f ? faceLight
+                    col = PixelCanvas.Dist(x, y, c - 3.2f, c - 3.2f) > 17.6f ? faceDark
+                        : PixelCanvas.Dist(x, y, c + 3f, c + 3f) > 17.4f ? faceLight
                         : faceMid;
                 }
 
@@ -219,7 +221,7 @@ internal static class HudPictures
     public static Texture FireButton()
     {
         var p = ButtonBase("FireButton", 'O', 'R', 'r');
-        using var e = Paint.Layer(ButtonSize, ButtonSize);
+        using var e = ArtCanvas.Scratch(ButtonSize, ButtonSize);
         const float c = ButtonSize / 2f;
         e.Ring(c, c, 11.6f, 8.6f, 'W');
         e.Rect(23, 7, 2, 10, 'W');
@@ -233,7 +235,7 @@ internal static class HudPictures
         {
             for (var x = 0; x < ButtonSize; x++)
             {
-                if (e.Get(x, y) == Ink.Of('W') && !Same(e, x + 1, y + 1, 'W'))
+                if (e.Get(x, y) == ArtPalette.Colors.Of('W') && !Same(e, x + 1, y + 1, 'W'))
                 {
                     e.Set(x, y, 'L');
                 }
@@ -249,13 +251,13 @@ internal static class HudPictures
     {
         var p = ButtonBase("ReloadButton", 'B', 'b', 'n');
         const float c = ButtonSize / 2f;
-        using var arrow = Paint.Layer(ButtonSize, ButtonSize);
+        using var arrow = ArtCanvas.Scratch(ButtonSize, ButtonSize);
         arrow.Arc(c, c, 15.2f, 12.2f, 300f, 200f, 'Y');
         arrow.Arc(c, c, 13.2f, 12.2f, 300f, 200f, 'y');
         // The arrowhead at the open end, pointing round clockwise (up at the left side).
         arrow.Poly('Y', 4.5f, 19f, 17.5f, 19f, 11f, 10f);
         arrow.Outline();
-        using var mag = Paint.Layer(ButtonSize, ButtonSize);
+        using var mag = ArtCanvas.Scratch(ButtonSize, ButtonSize);
         // A curved box magazine with a shell showing at its lips.
         mag.Poly('D', 19f, 18f, 28f, 18f, 29f, 25f, 32f, 33f, 23.5f, 35.5f, 21f, 26f);
         mag.Poly('L', 19f, 18f, 21.5f, 18f, 23.5f, 26f, 26f, 35f, 23.5f, 35.5f, 21f, 26f);
@@ -274,7 +276,7 @@ internal static class HudPictures
     public static Texture TurnButton()
     {
         var p = ButtonBase("TurnButton", 'Y', 'y', 'O');
-        using var e = Paint.Layer(ButtonSize, ButtonSize);
+        using var e = ArtCanvas.Scratch(ButtonSize, ButtonSize);
         // Upper arrow points left, lower arrow points right.
         e.Rect(17, 15, 19, 5, 'W');
         e.Poly('W', 18f, 10f, 18f, 25f, 8f, 17.5f);
@@ -285,7 +287,7 @@ internal static class HudPictures
         {
             for (var x = 0; x < ButtonSize; x++)
             {
-                if (e.Get(x, y) == Ink.Of('W') && !Same(e, x, y + 1, 'W'))
+                if (e.Get(x, y) == ArtPalette.Colors.Of('W') && !Same(e, x, y + 1, 'W'))
                 {
                     e.Set(x, y, 'L');
                 }
@@ -296,9 +298,9 @@ internal static class HudPictures
         return p.Texture;
     }
 
-    private static Paint Bolt(bool bright)
+    private static PixelCanvas Bolt(bool bright)
     {
-        var e = Paint.Layer(ButtonSize, ButtonSize);
+        var e = ArtCanvas.Scratch(ButtonSize, ButtonSize);
         float[] bolt = [29f, 7f, 15.5f, 27f, 23f, 27f, 18.5f, 41f, 33.5f, 20f, 25.5f, 20f, 31f, 7f];
         e.Poly(bright ? 'Y' : 'y', bolt);
         // A lit core down the bolt.
@@ -332,7 +334,7 @@ internal static class HudPictures
     }
 
     /// <summary>A four-point sparkle: a bright centre and short arms.</summary>
-    public static void Spark(Paint p, int x, int y, char arm, char core)
+    public static void Spark(PixelCanvas p, int x, int y, char arm, char core)
     {
         p.Set(x, y - 2, arm);
         p.Set(x, y - 1, arm);
@@ -347,8 +349,8 @@ internal static class HudPictures
 
     public static Texture ButtonCooldown()
     {
-        var p = new Paint("ButtonCooldown", ButtonSize, ButtonSize);
-        p.Disc(ButtonSize / 2f, ButtonSize / 2f, 23.8f, Ink.Of('k', 0.66f));
+        var p = ArtCanvas.New("ButtonCooldown", ButtonSize, ButtonSize);
+        p.Disc(ButtonSize / 2f, ButtonSize / 2f, 23.8f, ArtPalette.Colors.Of('k', 0.66f));
         return p.Texture;
     }
 
@@ -360,7 +362,7 @@ internal static class HudPictures
 
     public static Texture GaugeFrame()
     {
-        var p = new Paint("GaugeFrame", GaugeWidth, GaugeHeight);
+        var p = ArtCanvas.New("GaugeFrame", GaugeWidth, GaugeHeight);
         p.RoundRect(0, 0, GaugeWidth, GaugeHeight, 'k');
         p.Rect(1, 1, GaugeWidth - 2, GaugeHeight - 2, 'D');
         p.HLine(1, GaugeWidth - 2, 1, 'L');
@@ -370,11 +372,11 @@ internal static class HudPictures
         return p.Texture;
     }
 
-    private static Paint FillBar(string name, char top, char body, char bottom, char stripe)
+    private static PixelCanvas FillBar(string name, char top, char body, char bottom, char stripe)
     {
         var w = GaugeWidth - (2 * GaugeInset);
         var h = GaugeHeight - (2 * GaugeInset);
-        var p = new Paint(name, w, h);
+        var p = ArtCanvas.New(name, w, h);
         p.Rect(0, 0, w, h, body);
         for (var y = 1; y < h - 1; y++)
         {
@@ -414,7 +416,7 @@ internal static class HudPictures
     public static Texture WarningSign()
     {
         const int w = 160, h = 40;
-        var p = new Paint("WarningSign", w, h);
+        var p = ArtCanvas.New("WarningSign", w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, 'K');
         // Hazard stripes along the top and the bottom.
@@ -435,7 +437,7 @@ internal static class HudPictures
         p.HLine(2, w - 3, 30, 'k');
         p.HLine(2, w - 3, 10, 'w');
 
-        using var word = Paint.Layer(w, h);
+        using var word = ArtCanvas.Scratch(w, h);
         var tw = PixelFont.Measure("WARNING") * 2;
         var tx = (w - tw) / 2;
         word.Text(tx + 1, 14, "WARNING", 'r', 2);
@@ -444,7 +446,7 @@ internal static class HudPictures
         {
             for (var x = 0; x < w; x++)
             {
-                if (word.Get(x, y) == Ink.Of('Y'))
+                if (word.Get(x, y) == ArtPalette.Colors.Of('Y'))
                 {
                     word.Set(x, y, 'y');
                 }
@@ -459,9 +461,9 @@ internal static class HudPictures
     }
 
     /// <summary>A yellow warning triangle with an exclamation mark, 16 × 14 with its outline.</summary>
-    private static void HazardTriangle(Paint p, int x, int y)
+    private static void HazardTriangle(PixelCanvas p, int x, int y)
     {
-        using var t = Paint.Layer(16, 14);
+        using var t = ArtCanvas.Scratch(16, 14);
         t.Poly('Y', 8f, 1f, 15f, 13f, 1f, 13f);
         t.Poly('y', 8f, 9f, 15f, 13f, 1f, 13f);
         t.Outline();
@@ -473,11 +475,11 @@ internal static class HudPictures
     public static Texture WaveBanner()
     {
         const int w = 96, h = 32;
-        var p = new Paint("WaveBanner", w, h);
+        var p = ArtCanvas.New("WaveBanner", w, h);
         // The two tails behind the band: notched ends and a fold.
         foreach (var mirror in new[] { false, true })
         {
-            using var t = Paint.Layer(w, h);
+            using var t = ArtCanvas.Scratch(w, h);
             t.Poly('n', 0f, 9f, 18f, 9f, 18f, 30f, 0f, 30f, 6f, 19.5f);
             t.Poly('b', 0f, 9f, 18f, 9f, 18f, 11f, 2.2f, 11f);
             t.Poly('K', 11f, 26f, 18f, 26f, 18f, 30f);
@@ -485,7 +487,7 @@ internal static class HudPictures
             p.Blit(0, 0, t, 1f, mirror);
         }
 
-        using var band = Paint.Layer(w, h);
+        using var band = ArtCanvas.Scratch(w, h);
         band.Rect(12, 3, w - 24, 23, 'b');
         band.HLine(12, w - 13, 3, 'B');
         band.HLine(12, w - 13, 4, 'B');
@@ -506,7 +508,7 @@ internal static class HudPictures
     {
         const int s = 64;
         const float c = s / 2f;
-        var p = new Paint("PanicTouchArea", s, s);
+        var p = ArtCanvas.New("PanicTouchArea", s, s);
         // A dashed echo ring outside, as if the ring were pulsing outwards.
         for (var i = 0; i < 12; i++)
         {
@@ -514,7 +516,7 @@ internal static class HudPictures
             p.Arc(c, c, 30.6f, 29.4f, a0, a0 + 14f, 'Y');
         }
 
-        using var ring = Paint.Layer(s, s);
+        using var ring = ArtCanvas.Scratch(s, s);
         ring.Ring(c, c, 26.6f, 20.6f, 'y');
         ring.Ring(c, c, 24.8f, 20.6f, 'Y');
         ring.Arc(c, c, 26.6f, 25.2f, 190f, 260f, 'Y');
@@ -527,7 +529,7 @@ internal static class HudPictures
             var a = deg * MathF.PI / 180f;
             var dx = MathF.Cos(a);
             var dy = MathF.Sin(a);
-            using var burst = Paint.Layer(s, s);
+            using var burst = ArtCanvas.Scratch(s, s);
             burst.Stroke(c + (dx * 28.5f), c + (dy * 28.5f), c + (dx * 31f), c + (dy * 31f), 1f, 'W');
             burst.Outline();
             p.Blit(0, 0, burst);
@@ -539,11 +541,11 @@ internal static class HudPictures
     }
 
     /// <summary>A small red tag with "TAP!" on it, centred on x, top at y.</summary>
-    private static void TapTag(Paint p, int cx, int y)
+    private static void TapTag(PixelCanvas p, int cx, int y)
     {
         var tw = PixelFont.Measure("TAP!");
         var w = tw + 6;
-        using var tag = Paint.Layer(w + 2, 13);
+        using var tag = ArtCanvas.Scratch(w + 2, 13);
         tag.RoundRect(0, 0, w + 2, 11, 'k');
         tag.Rect(1, 1, w, 9, 'R');
         tag.HLine(1, w, 9, 'r');
@@ -556,7 +558,7 @@ internal static class HudPictures
     public static Texture Panel()
     {
         const int s = 32;
-        var p = new Paint("Panel", s, s);
+        var p = ArtCanvas.New("Panel", s, s);
         p.RoundRect(0, 0, s, s, 'k');
         p.Rect(1, 1, s - 2, s - 2, 'D');
         p.HLine(1, s - 2, 1, 'L');
@@ -578,7 +580,7 @@ internal static class HudPictures
     public static readonly Vector4 PanelBorder = new(8, 8, 8, 8);
 
     /// <summary>A 2 × 2 rivet head with a shadow.</summary>
-    public static void Rivet(Paint p, int x, int y)
+    public static void Rivet(PixelCanvas p, int x, int y)
     {
         p.Set(x, y, 'W');
         p.Set(x + 1, y, 'L');
@@ -594,9 +596,9 @@ internal static class HudPictures
 
     public static readonly Vector4 ButtonPlateBorder = new(5, 6, 5, 4);
 
-    public static Paint Plate(string name, int w, int h, char light, char body, char lip)
+    public static PixelCanvas Plate(string name, int w, int h, char light, char body, char lip)
     {
-        var p = new Paint(name, w, h);
+        var p = ArtCanvas.New(name, w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, body);
         p.Rect(1, h - 4, w - 2, 3, lip);
@@ -626,10 +628,10 @@ internal static class HudPictures
 
     public static Texture VideoIcon()
     {
-        var p = new Paint("VideoIcon", 16, 12);
+        var p = ArtCanvas.New("VideoIcon", 16, 12);
         p.Map(0, 0, VideoMap);
         return p.Texture;
     }
 
-    private static bool Same(Paint p, int x, int y, char c) => p.Get(x, y) == Ink.Of(c);
+    private static bool Same(PixelCanvas p, int x, int y, char c) => p.Get(x, y) == ArtPalette.Colors.Of(c);
 }

@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
@@ -66,7 +68,7 @@ internal static class PixelFont
         return Math.Max(0, w - 1);
     }
 
-    public static void Draw(Paint p, int x, int y, string text, uint colour, int scale)
+    public static void Draw(PixelCanvas p, int x, int y, string text, uint colour, int scale)
     {
         var pen = x;
         foreach (var ch in text)

@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>The game-over screen: the boarded cover panel, the personal-best bar, its markers and labels.</summary>
@@ -25,7 +27,7 @@ internal static class ResultsPictures
     public static Texture CoverPanel()
     {
         const int s = CoverSize, f = CoverFrame;
-        var p = new Paint("CoverPanel", s, s);
+        var p = ArtCanvas.New("CoverPanel", s, s);
         p.RoundRect(0, 0, s, s, 'k');
         p.Rect(1, 1, s - 2, s - 2, 'T');
         // Top and bottom planks: grain along x.
@@ -73,7 +75,7 @@ internal static class ResultsPictures
         return p.Texture;
     }
 
-    private static void Nail(Paint p, int x, int y)
+    private static void Nail(PixelCanvas p, int x, int y)
     {
         p.Set(x, y, 'L');
         p.Set(x + 1, y, 'D');
@@ -86,7 +88,7 @@ internal static class ResultsPictures
     public static Texture ReachBarBack()
     {
         const int w = ReachWidth, h = ReachHeight;
-        var p = new Paint("ReachBarBack", w, h);
+        var p = ArtCanvas.New("ReachBarBack", w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, 'D');
         p.HLine(1, w - 2, 1, 'L');
@@ -101,7 +103,7 @@ internal static class ResultsPictures
     {
         var w = ReachWidth - (2 * ReachInset);
         var h = ReachHeight - (2 * ReachInset);
-        var p = new Paint("ReachBarFill", w, h);
+        var p = ArtCanvas.New("ReachBarFill", w, h);
         p.Rect(0, 0, w, h, 'O');
         for (var y = 1; y < h - 1; y++)
         {
@@ -138,7 +140,7 @@ internal static class ResultsPictures
     /// <summary>The player's little head: brown hair under a red headband.</summary>
     public static Texture CurrentHead()
     {
-        var p = new Paint("CurrentHead", 12, 12);
+        var p = ArtCanvas.New("CurrentHead", 12, 12);
         p.Map(0, 0, HeadMap);
         return p.Texture;
     }
@@ -162,7 +164,7 @@ internal static class ResultsPictures
     /// <summary>A small gold crown marking the best.</summary>
     public static Texture LastHead()
     {
-        var p = new Paint("LastHead", 12, 12);
+        var p = ArtCanvas.New("LastHead", 12, 12);
         p.Map(0, 0, CrownMap);
         return p.Texture;
     }
@@ -175,17 +177,17 @@ internal static class ResultsPictures
         var bandW = tw + 10;
         var w = bandW + 10;
         const int h = 15;
-        var p = new Paint("NewBestLabel", w, h);
+        var p = ArtCanvas.New("NewBestLabel", w, h);
         foreach (var mirror in new[] { false, true })
         {
-            using var t = Paint.Layer(w, h);
+            using var t = ArtCanvas.Scratch(w, h);
             t.Poly('r', 1f, 4f, 12f, 4f, 12f, 14f, 1f, 14f, 4.5f, 9f);
             t.Poly('k', 6f, 11f, 11f, 11f, 11f, 14f);
             t.Outline();
             p.Blit(0, 0, t, 1f, mirror);
         }
 
-        using var band = Paint.Layer(w, h);
+        using var band = ArtCanvas.Scratch(w, h);
         band.Rect(5, 1, bandW, 10, 'R');
         band.HLine(5, 4 + bandW, 1, 'O');
         band.HLine(5, 4 + bandW, 10, 'r');
@@ -199,7 +201,7 @@ internal static class ResultsPictures
     /// <summary>A round arrow: play again.</summary>
     public static Texture RestartIcon()
     {
-        var p = new Paint("RestartIcon", 18, 18);
+        var p = ArtCanvas.New("RestartIcon", 18, 18);
         const float cx = 9f, cy = 9.5f;
         p.Arc(cx, cy, 6.7f, 4.1f, 345f, 275f, 'W');
         // The head just right of the top, pointing on round clockwise.

@@ -205,9 +205,9 @@ internal static class LookoutPost
     private const int LabelH = 9;
 
     /// <summary>The post with its shutters at an angle: 0 shut, 180 folded back flat against the cabin.</summary>
-    private static Paint FramePicture(float angle, bool latched)
+    private static PixelCanvas FramePicture(float angle, bool latched)
     {
-        var p = new Paint("LookoutFrame", FrameW, FrameH);
+        var p = ArtCanvas.New("LookoutFrame", FrameW, FrameH);
         var roofTop = Cy - 40;
         var cabinTop = roofTop + 8;
         var cabinBottom = Cy + 29;
@@ -233,8 +233,8 @@ internal static class LookoutPost
         p.HLine(cabinL, cabinR, cabinTop + 2, 'K');
         for (var x = cabinL + 2; x < cabinR; x += 8)
         {
-            p.Dot(x, cabinTop + 3, 'k');
-            p.Dot(x, cabinBottom - 3, 'k');
+            p.Set(x, cabinTop + 3, 'k');
+            p.Set(x, cabinBottom - 3, 'k');
         }
 
         p.Rect(cabinL, cabinTop, 3, cabinBottom - cabinTop, 'T');
@@ -249,18 +249,18 @@ internal static class LookoutPost
             var y = cabinBottom - 6 - (row * 5);
             for (var x = cabinL + 1 + (row * 4); x < cabinR - 4; x += 9)
             {
-                p.Ellipse(x + 4, y + 2, 4, 2, 'T');
+                p.EllipseOnPixel(x + 4, y + 2, 4, 2, 'T');
                 p.HLine(x + 1, x + 7, y + 4, 't');
-                p.Ring(x + 4, y + 2, 4, 2, 'k');
-                p.Dot(x + 3, y + 1, 'W');
+                p.RingOnPixel(x + 4, y + 2, 4, 2, 'k');
+                p.Set(x + 3, y + 1, 'W');
             }
         }
 
         // The board where the count of bullets is chalked.
         p.Panel(Cx - 9, LabelRow, 18, LabelH, 'k', 'K');
         p.HLine(Cx - 9, Cx + 8, LabelRow + LabelH, 'r');
-        p.Dot(Cx - 8, LabelRow + 1, 'D');
-        p.Dot(Cx + 7, LabelRow + 1, 'D');
+        p.Set(Cx - 8, LabelRow + 1, 'D');
+        p.Set(Cx + 7, LabelRow + 1, 'D');
 
         // Corrugated tin roof with an overhang.
         for (var j = 0; j < 8; j++)
@@ -270,7 +270,7 @@ internal static class LookoutPost
             var r = cabinR + 3 - inset;
             for (var x = l; x <= r; x++)
             {
-                p.Dot(x, roofTop + j, (x % 3) == 0 ? 'K' : j < 3 ? 'D' : 'w');
+                p.Set(x, roofTop + j, (x % 3) == 0 ? 'K' : j < 3 ? 'D' : 'w');
             }
         }
 
@@ -286,7 +286,7 @@ internal static class LookoutPost
         p.Rect(HoleX, HoleY, HoleW, HoleH, 'k');
         p.Dither(HoleX, HoleY, HoleW, 6, 'K', 5);
         p.VLine(HoleX + HoleW - 5, HoleY, HoleY + 2, 'K');
-        p.Dot(HoleX + HoleW - 5, HoleY + 3, 'y');
+        p.Set(HoleX + HoleW - 5, HoleY + 3, 'y');
         p.HLine(HoleX - 3, HoleX + HoleW + 2, HoleY - 3, 'T');
         p.HLine(HoleX - 3, HoleX + HoleW + 2, HoleY - 4, 'k');
         p.Rect(HoleX - 4, HoleY + HoleH, HoleW + 8, 3, 't');
@@ -321,7 +321,7 @@ internal static class LookoutPost
     /// hatch. Seen from the front, a leaf swinging out narrows, turns edge-on, then folds back beside the hatch,
     /// its free edge looking taller as it comes nearer.
     /// </summary>
-    private static void Leaf(Paint p, int hinge, int dir, float angle)
+    private static void Leaf(PixelCanvas p, int hinge, int dir, float angle)
     {
         var rad = angle * MathF.PI / 180f;
         var reach = LeafW * MathF.Cos(rad);
@@ -354,8 +354,8 @@ internal static class LookoutPost
             }
 
             p.VLine(x, y0, y1, c);
-            p.Dot(x, y0, 'k');
-            p.Dot(x, y1, 'k');
+            p.Set(x, y0, 'k');
+            p.Set(x, y1, 'k');
             if (edge && span > 2)
             {
                 p.VLine(x, y0, y1, 'k');
@@ -365,12 +365,12 @@ internal static class LookoutPost
             if (span > 2)
             {
                 var braceY = y0 + 3 + (int)((1f - t) * (y1 - y0 - 6));
-                p.Dot(x, y0 + 3, outer ? 'w' : 'T');
-                p.Dot(x, y1 - 3, outer ? 'w' : 'T');
-                p.Dot(x, braceY, outer ? 'w' : 'T');
+                p.Set(x, y0 + 3, outer ? 'w' : 'T');
+                p.Set(x, y1 - 3, outer ? 'w' : 'T');
+                p.Set(x, braceY, outer ? 'w' : 'T');
                 if (!outer && (u == 5 || u == 9) && i % 2 == 0)
                 {
-                    p.Dot(x, y0 + 7 + u, 'k');
+                    p.Set(x, y0 + 7 + u, 'k');
                 }
             }
         }
@@ -380,7 +380,7 @@ internal static class LookoutPost
         p.Rect(hinge - 1, HoleY + HoleH - 4, 2, 2, 'k');
     }
 
-    private static void Legs(Paint p, int left, int right, int top)
+    private static void Legs(PixelCanvas p, int left, int right, int top)
     {
         var foot = FrameH - 1;
         int[] poles = [left + 2, right - 3];
@@ -420,9 +420,9 @@ internal static class LookoutPost
                 for (var i = 0; i < rows - r + 1; i++)
                 {
                     var x = bx + (r * 4) + (i * 8);
-                    p.Ellipse(x + 4, y + 1, 4, 2, 'T');
+                    p.EllipseOnPixel(x + 4, y + 1, 4, 2, 'T');
                     p.HLine(x + 1, x + 7, y + 3, 't');
-                    p.Ring(x + 4, y + 1, 4, 2, 'k');
+                    p.RingOnPixel(x + 4, y + 1, 4, 2, 'k');
                 }
             }
         }
@@ -430,20 +430,20 @@ internal static class LookoutPost
         // Barbed wire strung low between the bags.
         for (var x = left + 22; x < right - 20; x++)
         {
-            p.Dot(x, foot - 5 + ((x / 2) % 2), 'D');
+            p.Set(x, foot - 5 + ((x / 2) % 2), 'D');
             if (x % 4 == 0)
             {
-                p.Dot(x, foot - 7, 'D');
-                p.Dot(x, foot - 3, 'D');
+                p.Set(x, foot - 7, 'D');
+                p.Set(x, foot - 3, 'D');
             }
         }
     }
 
     // ---------------------------------------------------------------- the citizen
 
-    private static Paint CitizenPicture(int dx, int dy, bool rifle, bool blink, string[]? flash, bool smoke)
+    private static PixelCanvas CitizenPicture(int dx, int dy, bool rifle, bool blink, string[]? flash, bool smoke)
     {
-        var p = new Paint("LookoutCitizen", CitW, CitH);
+        var p = ArtCanvas.New("LookoutCitizen", CitW, CitH);
         var ox = CitHoleX + dx;
         var oy = CitHoleY + dy;
         // Rifle at the cheek: barrel row at MuzzleRow, the stock tucked into the right shoulder.
@@ -485,7 +485,7 @@ internal static class LookoutPost
                 var outLeft = x < CitHoleX && y >= MuzzleRow - 8 && y <= MuzzleRow + 8 && y < CitHoleY + HoleH;
                 if (!inHole && !outLeft)
                 {
-                    p.Dot(x, y, '.');
+                    p.Erase(x, y);
                 }
             }
         }
@@ -493,7 +493,7 @@ internal static class LookoutPost
         return p;
     }
 
-    private static void Torso(Paint p, int ox, int oy)
+    private static void Torso(PixelCanvas p, int ox, int oy)
     {
         // A padded jacket, hunched into the aim.
         for (var j = 9; j < 30; j++)
@@ -501,8 +501,8 @@ internal static class LookoutPost
             var l = ox + 13 - Math.Min(j - 9, 4);
             var r = ox + 27 + Math.Min((j - 9) / 2, 2);
             p.HLine(l, r, oy + j, 'b');
-            p.Dot(l, oy + j, 'k');
-            p.Dot(r, oy + j, 'k');
+            p.Set(l, oy + j, 'k');
+            p.Set(r, oy + j, 'k');
         }
 
         p.HLine(ox + 13, ox + 27, oy + 9, 'k');
@@ -516,8 +516,8 @@ internal static class LookoutPost
         }
 
         p.VLine(ox + 19, oy + 12, oy + 29, 'n');
-        p.Dot(ox + 20, oy + 14, 'L');
-        p.Dot(ox + 20, oy + 18, 'L');
+        p.Set(ox + 20, oy + 14, 'L');
+        p.Set(ox + 20, oy + 18, 'L');
         p.Rect(ox + 13, oy + 19, 4, 3, 'n');
         p.HLine(ox + 13, ox + 16, oy + 19, 'k');
     }

@@ -205,7 +205,7 @@ internal sealed partial class StreetPainter
                         var off = (j / 4) % 2 * 4;
                         for (var i = x + ((off - x) % 8 + 8) % 8; i < x + w; i += 8)
                         {
-                            _p.Dot(i, j, wall.Shade);
+                            _p.Set(i, j, wall.Shade);
                         }
                     }
                 }
@@ -258,7 +258,7 @@ internal sealed partial class StreetPainter
     {
         for (var i = 0; i < length; i++)
         {
-            _p.Dot(x, y, c);
+            _p.Set(x, y, c);
             x += _rng.Range(-1, 2);
             y += 1;
         }
@@ -293,8 +293,8 @@ internal sealed partial class StreetPainter
                     _p.Rect(bx + 10, top - 9, 4, 9, 'k');
                     break;
                 default: // dish
-                    _p.Ellipse(bx + 3, top - 6, 3, 4, 'K');
-                    _p.Ring(bx + 3, top - 6, 3, 4, 'k');
+                    _p.EllipseOnPixel(bx + 3, top - 6, 3, 4, 'K');
+                    _p.RingOnPixel(bx + 3, top - 6, 3, 4, 'k');
                     _p.VLine(bx + 3, top - 3, top - 1, 'k');
                     break;
             }
@@ -357,7 +357,7 @@ internal sealed partial class StreetPainter
                 _p.Rect(ix, iy, iw, ih, 'k');
                 _p.Map(ix, iy, ["MMM", "MM.", "M..", "M.."]);
                 _p.Map(ix + iw - 3, iy + ih - 5, ["..M", ".MM", ".ML", "MMM", "MMM"]);
-                _p.Dot(ix + iw - 2, iy + 1, 'M');
+                _p.Set(ix + iw - 2, iy + 1, 'M');
                 _p.VLine(x + (w / 2), iy, iy + ih - 1, 'K');
                 break;
             case Pane.Boarded:
@@ -368,8 +368,8 @@ internal sealed partial class StreetPainter
                     _p.Rect(x - 1, by, w + 2, 4, 't');
                     _p.HLine(x - 1, x + w, by, 'T');
                     _p.HLine(x - 1, x + w, by + 3, 'r');
-                    _p.Dot(x, by + 1, 'k');
-                    _p.Dot(x + w - 1, by + 1, 'k');
+                    _p.Set(x, by + 1, 'k');
+                    _p.Set(x + w - 1, by + 1, 'k');
                 }
 
                 break;
@@ -528,7 +528,7 @@ internal sealed partial class StreetPainter
         else
         {
             _p.Rect(x + (w / 2) - 1, bottom - 4, 3, 3, 'L');
-            _p.Dot(x + (w / 2), bottom - 3, 'k');
+            _p.Set(x + (w / 2), bottom - 3, 'k');
         }
 
         // Rust streaks.
@@ -561,7 +561,7 @@ internal sealed partial class StreetPainter
             // Glass on the pavement.
             for (var k = 0; k < 5; k++)
             {
-                _p.Dot(x + _rng.Range(0, w), Base + _rng.Range(0, 4), 'L');
+                _p.Set(x + _rng.Range(0, w), Base + _rng.Range(0, 4), 'L');
             }
         }
         else
@@ -578,7 +578,7 @@ internal sealed partial class StreetPainter
         _p.Panel(x + 2, y + 3, w - 4, (h / 2) - 4, 'N', 'K');
         _p.Rect(x + 2, y + (h / 2) + 2, w - 4, (h / 2) - 5, colour);
         _p.Box(x + 2, y + (h / 2) + 2, w - 4, (h / 2) - 5, 'K');
-        _p.Dot(x + w - 3, y + (h / 2), 'T');
+        _p.Set(x + w - 3, y + (h / 2), 'T');
         _p.HLine(x - 1, x + w, Base - 1, 'D');
     }
 
@@ -592,8 +592,8 @@ internal sealed partial class StreetPainter
                 _p.Line(x - 1, j + k, x + w, j + k + tilt, k == 0 ? 'T' : k == 4 ? 'r' : 't');
             }
 
-            _p.Dot(x + 1, j + 2, 'k');
-            _p.Dot(x + w - 2, j + 2 + tilt, 'k');
+            _p.Set(x + 1, j + 2, 'k');
+            _p.Set(x + w - 2, j + 2 + tilt, 'k');
         }
 
         _p.Line(x, y + 2, x + w - 1, y + h - 6, 'r');

@@ -103,12 +103,12 @@ internal sealed partial class StreetPainter
             var len = _rng.Range(6, 22);
             for (var k = 0; k < len; k++)
             {
-                _p.Dot(x, y, 'K');
+                _p.Set(x, y, 'K');
                 x += 1;
                 y += _rng.Range(-1, 2);
                 if (_rng.Value < 0.1f)
                 {
-                    _p.Dot(x, y + 1, 'k');
+                    _p.Set(x, y + 1, 'k');
                 }
             }
         }
@@ -117,8 +117,8 @@ internal sealed partial class StreetPainter
         for (var x = 150; x < Width; x += _rng.Range(260, 420))
         {
             var y = _rng.Range(226, 250);
-            _p.Ellipse(x, y, 10, 3, 'K');
-            _p.Ring(x, y, 10, 3, 'k');
+            _p.EllipseOnPixel(x, y, 10, 3, 'K');
+            _p.RingOnPixel(x, y, 10, 3, 'k');
             for (var i = -6; i <= 6; i += 3)
             {
                 _p.VLine(x + i, y - 1, y + 1, 'w');
@@ -139,9 +139,9 @@ internal sealed partial class StreetPainter
         {
             var x = _rng.Range(0, Width);
             var y = _rng.Range(roadTop + 4, FrontKerb - 4);
-            _p.Ellipse(x, y, _rng.Range(2, 6), 1, 'r');
-            _p.Dot(x + _rng.Range(5, 9), y + _rng.Range(-1, 2), 'r');
-            _p.Dot(x - _rng.Range(4, 8), y, 'r');
+            _p.EllipseOnPixel(x, y, _rng.Range(2, 6), 1, 'r');
+            _p.Set(x + _rng.Range(5, 9), y + _rng.Range(-1, 2), 'r');
+            _p.Set(x - _rng.Range(4, 8), y, 'r');
         }
 
         // Litter: paper, cans, leaves.
@@ -153,7 +153,7 @@ internal sealed partial class StreetPainter
             if (roll < 0.35f)
             {
                 _p.Rect(x, y, 3, 1, 'D');
-                _p.Dot(x + 1, y - 1, 'L');
+                _p.Set(x + 1, y - 1, 'L');
             }
             else if (roll < 0.5f)
             {
@@ -161,8 +161,8 @@ internal sealed partial class StreetPainter
             }
             else
             {
-                _p.Dot(x, y, 't');
-                _p.Dot(x + 1, y, 'r');
+                _p.Set(x, y, 't');
+                _p.Set(x + 1, y, 'r');
             }
         }
 
@@ -183,7 +183,7 @@ internal sealed partial class StreetPainter
 
     private void Puddle(int x, int y, int rx, int? lampX)
     {
-        _p.Ellipse(x, y, rx, 2, 'M');
+        _p.EllipseOnPixel(x, y, rx, 2, 'M');
         _p.HLine(x - rx + 2, x + rx - 2, y - 2, 'K');
         _p.HLine(x - rx + 3, x - 2, y, 'n');
         if (lampX is { } lx)
@@ -191,11 +191,11 @@ internal sealed partial class StreetPainter
             // The lamp's reflection: a warm streak in the water.
             var sx = Math.Clamp(lx, x - rx + 2, x + rx - 2);
             _p.VLine(sx, y - 1, y + 2, 'y');
-            _p.Dot(sx, y, 'Y');
+            _p.Set(sx, y, 'Y');
         }
         else
         {
-            _p.Dot(x + (rx / 2), y, 'w');
+            _p.Set(x + (rx / 2), y, 'w');
         }
     }
 

@@ -127,15 +127,15 @@ internal sealed partial class StreetPainter
         var ax = sx + sw - 22;
         _p.Panel(ax, sy + 8, 18, 30, 'b', 'k');
         _p.Rect(ax + 2, sy + 10, 14, 26, 'n');
-        _p.Ellipse(ax + 9, sy + 18, 4, 4, 'B');
+        _p.EllipseOnPixel(ax + 9, sy + 18, 4, 4, 'B');
         _p.Rect(ax + 5, sy + 24, 9, 9, 'B');
         _p.Text("GO", ax + 5, sy + 27, 'n');
         // The stop sign on its pole, with the timetable.
         var px2 = sx + sw + 14;
         _p.Rect(px2, sy - 20, 2, Base - sy + 22, 'k');
         _p.VLine(px2 + 1, sy - 14, Base + 1, 'D');
-        _p.Ellipse(px2 + 1, sy - 24, 8, 8, 'r');
-        _p.Ring(px2 + 1, sy - 24, 8, 8, 'k');
+        _p.EllipseOnPixel(px2 + 1, sy - 24, 8, 8, 'r');
+        _p.RingOnPixel(px2 + 1, sy - 24, 8, 8, 'k');
         _p.Rect(px2 - 6, sy - 27, 15, 7, 'n');
         _p.Text("BUS", px2 - 4, sy - 26, 'L');
         _p.Panel(px2 - 5, sy - 8, 13, 16, 'L', 'k');
@@ -158,8 +158,8 @@ internal sealed partial class StreetPainter
         SignBoard(x + 4, GroundTop + 3, w - 8, 11, 'n', "SUDS & SPIN", 'L', false);
         for (var i = 0; i < 4; i++)
         {
-            _p.Ring(x + 12 + (i * 5), GroundTop + 6 + (i % 2 * 3), 1 + (i % 2), 1 + (i % 2), 'B');
-            _p.Ring(x + w - 14 - (i * 5), GroundTop + 6 + ((i + 1) % 2 * 3), 1 + (i % 2), 1 + (i % 2), 'B');
+            _p.RingOnPixel(x + 12 + (i * 5), GroundTop + 6 + (i % 2 * 3), 1 + (i % 2), 1 + (i % 2), 'B');
+            _p.RingOnPixel(x + w - 14 - (i * 5), GroundTop + 6 + ((i + 1) % 2 * 3), 1 + (i % 2), 1 + (i % 2), 'B');
         }
 
         // The big window and its row of washing machines.
@@ -174,12 +174,12 @@ internal sealed partial class StreetPainter
         {
             _p.Panel(mx, fy + 12, 17, 22, 'D', 'k');
             _p.Rect(mx + 1, fy + 13, 15, 3, 'w');
-            _p.Dot(mx + 3, fy + 14, 'C');
-            _p.Dot(mx + 13, fy + 14, 'k');
-            _p.Ellipse(mx + 8, fy + 24, 5, 5, 'n');
-            _p.Ring(mx + 8, fy + 24, 5, 5, 'L');
-            _p.Dot(mx + 6, fy + 22, 'B');
-            _p.Dot(mx + 7, fy + 21, 'B');
+            _p.Set(mx + 3, fy + 14, 'C');
+            _p.Set(mx + 13, fy + 14, 'k');
+            _p.EllipseOnPixel(mx + 8, fy + 24, 5, 5, 'n');
+            _p.RingOnPixel(mx + 8, fy + 24, 5, 5, 'L');
+            _p.Set(mx + 6, fy + 22, 'B');
+            _p.Set(mx + 7, fy + 21, 'B');
             _p.VLine(mx + 16, fy + 13, fy + 32, 'w');
         }
 
@@ -218,8 +218,8 @@ internal sealed partial class StreetPainter
         _p.Line(cx, Base - 12, cx + 13, Base - 4, 'D');
         _p.Rect(cx + 1, Base - 15, 6, 3, 'B');
         _p.Rect(cx + 6, Base - 16, 6, 4, 'R');
-        _p.Dot(cx + 2, Base - 2, 'k');
-        _p.Dot(cx + 12, Base - 2, 'k');
+        _p.Set(cx + 2, Base - 2, 'k');
+        _p.Set(cx + 12, Base - 2, 'k');
     }
 
     // ---------------------------------------------------------------- wave 2: the pharmacy
@@ -252,7 +252,7 @@ internal sealed partial class StreetPainter
                 }
 
                 _p.Rect(i, sy - h, 2, h, c);
-                _p.Dot(i, sy - h, 'k');
+                _p.Set(i, sy - h, 'k');
             }
         }
 
@@ -317,8 +317,8 @@ internal sealed partial class StreetPainter
             _p.VLine(dx + 1 + (i * 5), fy + 2, fy + 17, 'P');
         }
 
-        _p.Ellipse(dx + 11, fy + 10, 3, 3, 'L');
-        _p.Ellipse(dx + 11, fy + 10, 1, 1, 'p');
+        _p.EllipseOnPixel(dx + 11, fy + 10, 3, 3, 'L');
+        _p.EllipseOnPixel(dx + 11, fy + 10, 1, 1, 'p');
         _p.Panel(x + w - 50, fy + 4, 44, Base - fy - 10, 'N', 'k');
         _p.Line(x + w - 46, fy + 14, x + w - 36, fy + 6, 'M');
         for (var i = 0; i < 4; i++)
@@ -336,7 +336,7 @@ internal sealed partial class StreetPainter
             }
 
             _p.VLine(lx, ey + 1, ey + 4, 'k');
-            _p.Ellipse(lx, ey + 10, 4, 5, 'r');
+            _p.EllipseOnPixel(lx, ey + 10, 4, 5, 'r');
             _p.Rect(lx - 3, ey + 9, 7, 2, 'R');
             _p.HLine(lx - 2, lx + 2, ey + 5, 'k');
             _p.HLine(lx - 2, lx + 2, ey + 15, 'k');
@@ -353,20 +353,20 @@ internal sealed partial class StreetPainter
         {
             var hw = (int)MathF.Round(26f * MathF.Sqrt(1f - (j * j / 156f)));
             _p.HLine(bx - hw, bx + hw, by + j, j > 8 ? 'D' : 'L');
-            _p.Dot(bx - hw, by + j, 'k');
-            _p.Dot(bx + hw, by + j, 'k');
+            _p.Set(bx - hw, by + j, 'k');
+            _p.Set(bx + hw, by + j, 'k');
         }
 
         _p.HLine(bx - 8, bx + 8, by + 13, 'k');
         for (var i = bx - 22; i <= bx + 22; i += 4)
         {
-            _p.Dot(i, by + 5, 'r');
-            _p.Dot(i + 1, by + 4, 'r');
-            _p.Dot(i + 2, by + 5, 'r');
+            _p.Set(i, by + 5, 'r');
+            _p.Set(i + 1, by + 4, 'r');
+            _p.Set(i + 2, by + 5, 'r');
         }
 
-        _p.Ellipse(bx, by, 25, 2, 'T');
-        _p.Ring(bx, by, 26, 2, 'k');
+        _p.EllipseOnPixel(bx, by, 25, 2, 'T');
+        _p.RingOnPixel(bx, by, 26, 2, 'k');
         for (var i = -18; i <= 18; i += 5)
         {
             _p.Line(bx + i, by - 1, bx + i + 2, by + 1, 'y');
@@ -379,7 +379,7 @@ internal sealed partial class StreetPainter
         {
             for (var j = 0; j < 14; j++)
             {
-                _p.Dot(sx + ((j / 3) % 2 == 0 ? 0 : 1), by - 4 - j, 'D');
+                _p.Set(sx + ((j / 3) % 2 == 0 ? 0 : 1), by - 4 - j, 'D');
             }
         }
     }
@@ -418,13 +418,13 @@ internal sealed partial class StreetPainter
         {
             for (var i = x + 2 - (j / 2); i < x + w - 2 + (j / 2); i++)
             {
-                _p.Dot(i, ay + j, ((i - x) / 8) % 2 == 0 ? 'r' : 'D');
+                _p.Set(i, ay + j, ((i - x) / 8) % 2 == 0 ? 'r' : 'D');
             }
         }
 
         for (var i = x - 2; i < x + w + 2; i += 8)
         {
-            _p.Ellipse(i + 4, ay + 9, 3, 1, ((i - x + 2) / 8) % 2 == 0 ? 'r' : 'D');
+            _p.EllipseOnPixel(i + 4, ay + 9, 3, 1, ((i - x + 2) / 8) % 2 == 0 ? 'r' : 'D');
         }
 
         _p.HLine(x + 2, x + w - 3, ay, 'k');
@@ -438,7 +438,7 @@ internal sealed partial class StreetPainter
         _p.HLine(x + 6, x + w - 35, fy + 22, 'w');
         for (var i = x + 8; i < x + w - 40; i += 9)
         {
-            _p.Ellipse(i + 3, fy + 9, 3, 2, 't');
+            _p.EllipseOnPixel(i + 3, fy + 9, 3, 2, 't');
             _p.HLine(i + 1, i + 5, fy + 8, 'T');
             _p.Line(i, fy + 21, i + 6, fy + 16, 'T');
             _p.Line(i + 1, fy + 21, i + 7, fy + 16, 'y');
@@ -447,7 +447,7 @@ internal sealed partial class StreetPainter
         var ck = x + (w / 2) - 14;
         _p.Rect(ck, fy + 30 - 10, 14, 4, 'L');
         _p.Rect(ck + 2, fy + 30 - 14, 10, 4, 'P');
-        _p.Dot(ck + 7, fy + 30 - 15, 'R');
+        _p.Set(ck + 7, fy + 30 - 15, 'R');
         _p.VLine(ck + 7, fy + 30 - 6, fy + 29, 'D');
         _p.Panel(x + 5, Base - 6, w - 38, 6, 'r', 'k');
         Door(x + w - 31, fy + 2, 26, Base - fy - 2, 'r');
@@ -458,12 +458,12 @@ internal sealed partial class StreetPainter
         _p.HLine(hx - 8, hx + 10, hy, 'k');
         _p.Line(hx - 8, hy + 8, hx - 2, hy, 'k');
         _p.VLine(hx + 1, hy, hy + 3, 'k');
-        _p.Ring(hx - 3, hy + 12, 6, 6, 'y');
-        _p.Ring(hx + 6, hy + 12, 6, 6, 'y');
-        _p.Ring(hx - 3, hy + 12, 7, 7, 'k');
-        _p.Ring(hx + 6, hy + 12, 7, 7, 'k');
-        _p.Ring(hx - 3, hy + 12, 6, 6, 'y');
-        _p.Ring(hx + 6, hy + 12, 6, 6, 'y');
+        _p.RingOnPixel(hx - 3, hy + 12, 6, 6, 'y');
+        _p.RingOnPixel(hx + 6, hy + 12, 6, 6, 'y');
+        _p.RingOnPixel(hx - 3, hy + 12, 7, 7, 'k');
+        _p.RingOnPixel(hx + 6, hy + 12, 7, 7, 'k');
+        _p.RingOnPixel(hx - 3, hy + 12, 6, 6, 'y');
+        _p.RingOnPixel(hx + 6, hy + 12, 6, 6, 'y');
         _p.Line(hx - 6, hy + 18, hx + 6, hy + 6, 't');
         _p.Line(hx + 9, hy + 18, hx - 3, hy + 6, 't');
     }
@@ -485,16 +485,16 @@ internal sealed partial class StreetPainter
         _p.Rect(wx + 12, wy - 2, 46, 6, 'k');
         _p.Rect(wx + 13, wy - 1, 44, 4, 'D');
         _p.HLine(wx + 13, wx + 56, wy - 1, 'L');
-        _p.Ellipse(wx + 8, wy + 1, 9, 9, 'k');
-        _p.Ellipse(wx + 8, wy + 1, 8, 8, 'D');
+        _p.EllipseOnPixel(wx + 8, wy + 1, 9, 9, 'k');
+        _p.EllipseOnPixel(wx + 8, wy + 1, 8, 8, 'D');
         _p.Rect(wx - 2, wy - 2, 9, 6, 'w');
         _p.Box(wx - 2, wy - 2, 9, 6, 'k');
         _p.Recolor(wx - 2, wy - 1, 8, 4, 'k', 'w');
         _p.Rect(wx - 2, wy - 1, 8, 4, 'w');
         _p.HLine(wx + 2, wx + 12, wy - 7, 'L');
-        _p.Ellipse(wx + 61, wy + 1, 5, 5, 'k');
-        _p.Ellipse(wx + 61, wy + 1, 4, 4, 'D');
-        _p.Ellipse(wx + 61, wy + 1, 1, 1, 'k');
+        _p.EllipseOnPixel(wx + 61, wy + 1, 5, 5, 'k');
+        _p.EllipseOnPixel(wx + 61, wy + 1, 4, 4, 'D');
+        _p.EllipseOnPixel(wx + 61, wy + 1, 1, 1, 'k');
 
         // Shutter half up over a dark shop with tools on a pegboard.
         var fy = GroundTop + 17;
@@ -661,8 +661,8 @@ internal sealed partial class StreetPainter
         for (var j = sy + 3; j < sy + sh - 2; j += 4)
         {
             var lit = (j / 4) % 3 != 0;
-            _p.Dot(cx - 9, j, lit ? 'y' : 'K');
-            _p.Dot(cx + 8, j, lit ? 'Y' : 'K');
+            _p.Set(cx - 9, j, lit ? 'y' : 'K');
+            _p.Set(cx + 8, j, lit ? 'Y' : 'K');
         }
 
         // The marquee and its letter board.
@@ -673,8 +673,8 @@ internal sealed partial class StreetPainter
         for (var i = x + 8; i < x + w - 8; i += 4)
         {
             var roll = (i * 7) % 5;
-            _p.Dot(i, my + 16, roll < 2 ? 'Y' : roll < 3 ? 'y' : 'w');
-            _p.Dot(i + 2, my + 1, roll < 1 ? 'y' : 'w');
+            _p.Set(i, my + 16, roll < 2 ? 'Y' : roll < 3 ? 'y' : 'w');
+            _p.Set(i + 2, my + 1, roll < 1 ? 'y' : 'w');
         }
 
         _p.HLine(x + 6, x + w - 7, my + 18, 'k');
@@ -692,17 +692,17 @@ internal sealed partial class StreetPainter
             _p.VLine(d + 11, fy + 2, Base - 1, 'k');
             _p.Rect(d + 3, fy + 6, 6, 14, 'N');
             _p.Rect(d + 13, fy + 6, 6, 14, 'N');
-            _p.Dot(d + 9, fy + 20, 'T');
-            _p.Dot(d + 13, fy + 20, 'T');
+            _p.Set(d + 9, fy + 20, 'T');
+            _p.Set(d + 13, fy + 20, 'T');
         }
 
         foreach (var (px, c, acc) in new[] { (x + 8, 'r', 'L'), (x + w - 26, 'b', 'y') })
         {
             _p.Panel(px, fy + 2, 18, 30, 'T', 'k');
             _p.Rect(px + 2, fy + 4, 14, 26, c);
-            _p.Ellipse(px + 9, fy + 12, 4, 5, acc);
-            _p.Ellipse(px + 8, fy + 12, 1, 1, c);
-            _p.Ellipse(px + 10, fy + 12, 1, 1, c);
+            _p.EllipseOnPixel(px + 9, fy + 12, 4, 5, acc);
+            _p.EllipseOnPixel(px + 8, fy + 12, 1, 1, c);
+            _p.EllipseOnPixel(px + 10, fy + 12, 1, 1, c);
             _p.Rect(px + 4, fy + 22, 10, 2, acc);
             _p.Rect(px + 5, fy + 26, 8, 1, acc);
         }
@@ -727,8 +727,8 @@ internal sealed partial class StreetPainter
             var y = ly + (int)(20f * t * (1f - t)) + 1;
             var c = colours[_rng.Range(0, colours.Length)];
             _p.Rect(i, y, 6, _rng.Range(5, 9), c);
-            _p.Dot(i + 1, y, 'k');
-            _p.Dot(i + 4, y, 'k');
+            _p.Set(i + 1, y, 'k');
+            _p.Set(i + 4, y, 'k');
         }
 
         // A window unit or two, dripping.
@@ -795,8 +795,8 @@ internal sealed partial class StreetPainter
         {
             var cut = 8 - j;
             _p.Rect(x + cut, top + j, w - (2 * cut), 1, j < 3 ? 'D' : 'w');
-            _p.Dot(x + cut, top + j, 'k');
-            _p.Dot(x + w - 1 - cut, top + j, 'k');
+            _p.Set(x + cut, top + j, 'k');
+            _p.Set(x + w - 1 - cut, top + j, 'k');
         }
 
         _p.HLine(x + 8, x + w - 9, top, 'k');
@@ -815,7 +815,7 @@ internal sealed partial class StreetPainter
             _p.Panel(i, wy, 15, 22, 'N', 'k');
             _p.Rect(i + 1, wy + 14, 13, 7, 'r');
             _p.HLine(i + 1, i + 13, wy + 14, 'R');
-            _p.Dot(i + 7, wy + 12, 'y');
+            _p.Set(i + 7, wy + 12, 'y');
             _p.Line(i + 2, wy + 6, i + 6, wy + 2, 'M');
         }
 
@@ -834,7 +834,7 @@ internal sealed partial class StreetPainter
         _p.TextCentred("DINER", cx - 4, sy + 5, 'L', 2);
         for (var i = cx - 38; i < cx + 38; i += 4)
         {
-            _p.Dot(i, sy + 2, (i / 4) % 3 == 0 ? 'Y' : 'y');
+            _p.Set(i, sy + 2, (i / 4) % 3 == 0 ? 'Y' : 'y');
         }
 
         var ux = cx + 48;
@@ -898,7 +898,7 @@ internal sealed partial class StreetPainter
         _p.Panel(cx - 34, fy + 4, 68, 8, 'r', 'k');
         for (var i = cx - 33; i < cx + 33; i += 3)
         {
-            _p.Dot(i, fy + 12, 'y');
+            _p.Set(i, fy + 12, 'y');
         }
 
         _p.TextCentred("HOTEL MIRA", cx, fy + 6, 'T');
@@ -912,10 +912,10 @@ internal sealed partial class StreetPainter
         foreach (var px in new[] { cx - 26, cx + 20 })
         {
             _p.Panel(px, Base - 10, 7, 10, 'K', 'k');
-            _p.Ellipse(px + 3, Base - 15, 5, 5, 'h');
-            _p.Dot(px + 1, Base - 18, 'g');
-            _p.Dot(px + 5, Base - 14, 'g');
-            _p.Ring(px + 3, Base - 15, 5, 5, 'k');
+            _p.EllipseOnPixel(px + 3, Base - 15, 5, 5, 'h');
+            _p.Set(px + 1, Base - 18, 'g');
+            _p.Set(px + 5, Base - 14, 'g');
+            _p.RingOnPixel(px + 3, Base - 15, 5, 5, 'k');
         }
 
         Window(x + 12, fy + 12, 16, 24, Pane.Curtain, wall);
@@ -933,12 +933,12 @@ internal sealed partial class StreetPainter
         for (var j = 0; j < 14; j++)
         {
             _p.HLine(cx - 40 + (j * 3), cx + 39 - (j * 3), top - j, j == 0 ? 'D' : 'w');
-            _p.Dot(cx - 40 + (j * 3), top - j, 'k');
-            _p.Dot(cx + 39 - (j * 3), top - j, 'k');
+            _p.Set(cx - 40 + (j * 3), top - j, 'k');
+            _p.Set(cx + 39 - (j * 3), top - j, 'k');
         }
 
-        _p.Ellipse(cx, top - 5, 4, 3, 'D');
-        _p.Ring(cx, top - 5, 4, 3, 'k');
+        _p.EllipseOnPixel(cx, top - 5, 4, 3, 'D');
+        _p.RingOnPixel(cx, top - 5, 4, 3, 'k');
         // Barred windows.
         for (var i = x + 10; i < x + w - 20; i += 30)
         {
@@ -965,9 +965,9 @@ internal sealed partial class StreetPainter
         foreach (var lx in new[] { cx - 24, cx + 23 })
         {
             _p.VLine(lx, fy + 24, fy + 30, 'k');
-            _p.Ellipse(lx, fy + 21, 4, 4, 'b');
+            _p.EllipseOnPixel(lx, fy + 21, 4, 4, 'b');
             _p.Rect(lx - 2, fy + 19, 3, 3, 'B');
-            _p.Ring(lx, fy + 21, 4, 4, 'k');
+            _p.RingOnPixel(lx, fy + 21, 4, 4, 'k');
         }
 
         foreach (var i in new[] { x + 10, x + w - 36 })
@@ -978,10 +978,10 @@ internal sealed partial class StreetPainter
         // Sandbags and a wrecked patrol car out front.
         for (var i = x + 6; i < x + 46; i += 9)
         {
-            _p.Ellipse(i + 4, Base - 3, 4, 2, 'T');
-            _p.Ring(i + 4, Base - 3, 4, 2, 'k');
-            _p.Ellipse(i + 8, Base - 7, 4, 2, 't');
-            _p.Ring(i + 8, Base - 7, 4, 2, 'k');
+            _p.EllipseOnPixel(i + 4, Base - 3, 4, 2, 'T');
+            _p.RingOnPixel(i + 4, Base - 3, 4, 2, 'k');
+            _p.EllipseOnPixel(i + 8, Base - 7, 4, 2, 't');
+            _p.RingOnPixel(i + 8, Base - 7, 4, 2, 'k');
         }
 
         PatrolCar(x + w - 30);
@@ -989,7 +989,7 @@ internal sealed partial class StreetPainter
 
     private void PatrolCar(int centre)
     {
-        var c = new Paint("patrol", 78, 38);
+        var c = ArtCanvas.New("patrol", 78, 38);
         var foot = 36;
         c.Rect(2, 22, 74, 8, 'L');
         c.Rect(2, 26, 74, 4, 'k');
@@ -1001,7 +1001,7 @@ internal sealed partial class StreetPainter
 
         c.Rect(24, 14, 14, 6, 'N');
         c.Rect(40, 14, 14, 6, 'k');
-        c.Dot(41, 15, 'L');
+        c.Set(41, 15, 'L');
         c.Rect(30, 9, 6, 3, 'B');
         c.Rect(36, 9, 6, 3, 'R');
         c.Rect(30, 8, 12, 1, 'k');
@@ -1009,15 +1009,15 @@ internal sealed partial class StreetPainter
         c.Rect(74, 23, 2, 3, 'L');
         foreach (var wx in new[] { 15, 62 })
         {
-            c.Ellipse(wx, foot - 6, 6, 5, 'k');
-            c.Ellipse(wx, foot - 6, 3, 3, 'w');
+            c.EllipseOnPixel(wx, foot - 6, 6, 5, 'k');
+            c.EllipseOnPixel(wx, foot - 6, 3, 3, 'w');
         }
 
         // The driver's door hangs open.
         c.Rect(55, 16, 3, 14, 'L');
         c.VLine(58, 16, 29, 'k');
-        c.OutlineShapes(0, 0, c.W, c.H, 'k');
-        _p.Stamp(c, centre - 39, Base + 2 - foot);
+        c.OutlineShapes(0, 0, c.Width, c.Height, 'k');
+        _p.Blit(centre - 39, Base + 2 - foot, c);
     }
 
     // ---------------------------------------------------------------- wave 12: the fire station
@@ -1038,9 +1038,9 @@ internal sealed partial class StreetPainter
         // The badge with the station's number.
         var ex = cx - 15;
         var ey = GroundTop - 30;
-        _p.Ellipse(ex, ey, 9, 9, 'T');
-        _p.Ellipse(ex, ey, 7, 7, 'r');
-        _p.Ring(ex, ey, 9, 9, 'k');
+        _p.EllipseOnPixel(ex, ey, 9, 9, 'T');
+        _p.EllipseOnPixel(ex, ey, 7, 7, 'r');
+        _p.RingOnPixel(ex, ey, 9, 9, 'k');
         _p.Text("9", ex - 1, ey - 2, 'L');
 
         var fy = GroundTop;
@@ -1110,10 +1110,10 @@ internal sealed partial class StreetPainter
         for (var j = 1; j <= half / 2; j++)
         {
             _p.HLine(gx + (j * 2) - 2, gx + gw - (j * 2) + 1, gTop - j, wall.Base);
-            _p.Dot(gx + (j * 2) - 2, gTop - j, 'k');
-            _p.Dot(gx + gw - (j * 2) + 1, gTop - j, 'k');
-            _p.Dot(gx + (j * 2) - 1, gTop - j + 1, 'w');
-            _p.Dot(gx + gw - (j * 2), gTop - j + 1, 'w');
+            _p.Set(gx + (j * 2) - 2, gTop - j, 'k');
+            _p.Set(gx + gw - (j * 2) + 1, gTop - j, 'k');
+            _p.Set(gx + (j * 2) - 1, gTop - j + 1, 'w');
+            _p.Set(gx + gw - (j * 2), gTop - j + 1, 'w');
         }
 
         _p.VLine(gx, gTop, Base - 1, 'k');
@@ -1124,26 +1124,26 @@ internal sealed partial class StreetPainter
 
         // The rose window, glass dim in the night.
         var ry = gTop + 14;
-        _p.Ellipse(gc, ry, 14, 14, 'p');
+        _p.EllipseOnPixel(gc, ry, 14, 14, 'p');
         for (var k = 0; k < 8; k++)
         {
             var a = k * MathF.PI / 4f;
             _p.Line(gc, ry, gc + (int)MathF.Round(13 * MathF.Cos(a)), ry + (int)MathF.Round(13 * MathF.Sin(a)), 'K');
             var px = gc + (int)MathF.Round(8 * MathF.Cos(a + 0.39f));
             var py = ry + (int)MathF.Round(8 * MathF.Sin(a + 0.39f));
-            _p.Ellipse(px, py, 2, 2, "bryb"[k % 4]);
+            _p.EllipseOnPixel(px, py, 2, 2, "bryb"[k % 4]);
         }
 
-        _p.Ellipse(gc, ry, 3, 3, 'y');
-        _p.Ring(gc, ry, 14, 14, 'w');
-        _p.Ring(gc, ry, 15, 15, 'k');
+        _p.EllipseOnPixel(gc, ry, 3, 3, 'y');
+        _p.RingOnPixel(gc, ry, 14, 14, 'w');
+        _p.RingOnPixel(gc, ry, 15, 15, 'k');
 
         // Arched doors at the top of the steps.
         var dw = 30;
         var dy = Base - 44;
-        _p.Ellipse(gc, dy + 4, (dw / 2) + 3, 12, 'w');
+        _p.EllipseOnPixel(gc, dy + 4, (dw / 2) + 3, 12, 'w');
         _p.Rect(gc - (dw / 2) - 3, dy + 4, dw + 6, Base - dy - 8, 'w');
-        _p.Ellipse(gc, dy + 5, dw / 2, 11, 'r');
+        _p.EllipseOnPixel(gc, dy + 5, dw / 2, 11, 'r');
         _p.Rect(gc - (dw / 2), dy + 5, dw, Base - dy - 9, 'r');
         _p.VLine(gc, dy - 5, Base - 5, 'k');
         for (var i = gc - 13; i < gc + 14; i += 4)
@@ -1180,8 +1180,8 @@ internal sealed partial class StreetPainter
             }
 
             _p.HLine(tc - hw, tc + hw, j, j % 3 == 0 ? 'K' : 'k');
-            _p.Dot(tc - hw, j, 'k');
-            _p.Dot(tc + hw, j, 'w');
+            _p.Set(tc - hw, j, 'k');
+            _p.Set(tc + hw, j, 'w');
         }
 
         _p.VLine(tc, 0, 6, 'D');
@@ -1194,13 +1194,13 @@ internal sealed partial class StreetPainter
         }
 
         var cy = tTop + 52;
-        _p.Ellipse(tc, cy, 10, 10, 'L');
-        _p.Ring(tc, cy, 10, 10, 'k');
-        _p.Ring(tc, cy, 11, 11, 'w');
+        _p.EllipseOnPixel(tc, cy, 10, 10, 'L');
+        _p.RingOnPixel(tc, cy, 10, 10, 'k');
+        _p.RingOnPixel(tc, cy, 11, 11, 'w');
         for (var k = 0; k < 12; k++)
         {
             var a = k * MathF.PI / 6f;
-            _p.Dot(tc + (int)MathF.Round(8 * MathF.Cos(a)), cy + (int)MathF.Round(8 * MathF.Sin(a)), 'D');
+            _p.Set(tc + (int)MathF.Round(8 * MathF.Cos(a)), cy + (int)MathF.Round(8 * MathF.Sin(a)), 'D');
         }
 
         _p.Line(tc, cy, tc, cy - 7, 'k');
@@ -1217,7 +1217,7 @@ internal sealed partial class StreetPainter
             }
 
             _p.VLine(i, Base - 14, Base + 1, 'k');
-            _p.Dot(i, Base - 15, 'D');
+            _p.Set(i, Base - 15, 'D');
         }
 
         _p.HLine(gx - 4, gc - 27, Base - 10, 'k');
@@ -1228,16 +1228,16 @@ internal sealed partial class StreetPainter
     private void Lancet(int x, int y, int w, int h)
     {
         var hw = w / 2;
-        _p.Ellipse(x + hw, y + hw, hw, hw, 'k');
+        _p.EllipseOnPixel(x + hw, y + hw, hw, hw, 'k');
         _p.Rect(x, y + hw, w, h - hw, 'k');
-        _p.Ellipse(x + hw, y + hw, hw - 1, hw - 1, 'p');
+        _p.EllipseOnPixel(x + hw, y + hw, hw - 1, hw - 1, 'p');
         _p.Rect(x + 1, y + hw, w - 2, h - hw - 1, 'p');
-        _p.Dot(x + hw, y, 'k');
+        _p.Set(x + hw, y, 'k');
         for (var j = y + hw; j < y + h - 1; j += 5)
         {
             _p.HLine(x + 1, x + w - 2, j, 'K');
-            _p.Dot(x + 2, j + 2, 'b');
-            _p.Dot(x + w - 3, j + 3, 'r');
+            _p.Set(x + 2, j + 2, 'b');
+            _p.Set(x + w - 3, j + 3, 'r');
         }
 
         _p.VLine(x + hw, y + 2, y + h - 2, 'K');
@@ -1255,8 +1255,8 @@ internal sealed partial class StreetPainter
         Filler(x + 130, w - 130);
         var deck = GroundTop - 30;
         var left = x - 30;
-        _p.Darken(left, deck + 18, Width - left, Base - deck - 18);
-        _p.Darken(left, deck + 18, Width - left, Base - deck - 18);
+        _p.Remap(left, deck + 18, Width - left, Base - deck - 18, ArtCanvas.Shadow);
+        _p.Remap(left, deck + 18, Width - left, Base - deck - 18, ArtCanvas.Shadow);
 
         // Piers.
         foreach (var px in new[] { cx - 72, cx + 48 })
@@ -1277,8 +1277,8 @@ internal sealed partial class StreetPainter
         _p.HLine(left, Width - 1, deck + 4, 'k');
         for (var i = left; i < Width; i += 6)
         {
-            _p.Dot(i, deck + 2, 'D');
-            _p.Dot(i + 3, deck + 10, 'w');
+            _p.Set(i, deck + 2, 'D');
+            _p.Set(i + 3, deck + 10, 'w');
         }
 
         var truss = deck - 26;
@@ -1337,6 +1337,6 @@ internal sealed partial class StreetPainter
         AddLamp(fx, fy + 4);
         _p.Panel(fx + 10, Base - 10, 16, 10, 'h', 'k');
         _p.HLine(fx + 11, fx + 24, Base - 8, 'g');
-        _p.Dot(fx + 12, Base - 5, 'R');
+        _p.Set(fx + 12, Base - 5, 'R');
     }
 }

@@ -53,7 +53,7 @@ internal sealed partial class StreetPainter
             _p.HLine(r - kerb, r, j, 'w');
             if (((j - horizon) / 3) % 3 == 0)
             {
-                _p.Dot(vx, j, 'D');
+                _p.Set(vx, j, 'D');
             }
         }
 
@@ -72,8 +72,8 @@ internal sealed partial class StreetPainter
                 var wy = (int)MathF.Round(top + ((bottom - top) * (0.15f + (f * 0.22f))));
                 if ((i - x) % 6 < 3)
                 {
-                    _p.Dot(i, wy, 'K');
-                    _p.Dot(mirror, wy, f == 1 && (i - x) % 12 < 3 ? 'y' : 'K');
+                    _p.Set(i, wy, 'K');
+                    _p.Set(mirror, wy, f == 1 && (i - x) % 12 < 3 ? 'y' : 'K');
                 }
             }
         }
@@ -81,19 +81,19 @@ internal sealed partial class StreetPainter
         _p.Rect(farL, 108, farR - farL + 1, horizon - 108, 'N');
         for (var i = farL + 2; i < farR - 2; i += 4)
         {
-            _p.Dot(i, 116, 'K');
-            _p.Dot(i, 126, _rng.Value < 0.2f ? 'y' : 'K');
-            _p.Dot(i, 136, 'K');
+            _p.Set(i, 116, 'K');
+            _p.Set(i, 126, _rng.Value < 0.2f ? 'y' : 'K');
+            _p.Set(i, 136, 'K');
         }
 
         // A lamp far down the street, and a wreck half way.
         _p.VLine(farL + 3, horizon - 14, horizon + 2, 'k');
-        _p.Dot(farL + 4, horizon - 14, 'Y');
-        _p.Dot(farL + 5, horizon - 14, 'y');
+        _p.Set(farL + 4, horizon - 14, 'Y');
+        _p.Set(farL + 5, horizon - 14, 'y');
         _p.Rect(vx + 2, Base - 18, 14, 5, 'K');
         _p.Rect(vx + 4, Base - 21, 9, 3, 'K');
-        _p.Dot(vx + 3, Base - 13, 'k');
-        _p.Dot(vx + 14, Base - 13, 'k');
+        _p.Set(vx + 3, Base - 13, 'k');
+        _p.Set(vx + 14, Base - 13, 'k');
         // A street name plate on the corner.
         _p.Panel(x + 2, GroundTop - 4, 22, 8, 'n', 'k');
         _p.Text("3RD", x + 6, GroundTop - 2, 'L');
@@ -107,13 +107,13 @@ internal sealed partial class StreetPainter
         var wallTop = GroundTop - Floor - 30;
         var fire = new Wall(WallKind.Brick, 'r', 'K', 'w');
         WallTexture(x, wallTop, w, Base - wallTop, fire);
-        _p.Darken(x, wallTop, w, Base - wallTop);
+        _p.Remap(x, wallTop, w, Base - wallTop, ArtCanvas.Shadow);
         _p.HLine(x, x + w - 1, wallTop, 'k');
         // Where the neighbour's roof once leaned.
         for (var i = 0; i < w / 2; i++)
         {
-            _p.Dot(x + i, GroundTop - 10 - (i / 2), 'K');
-            _p.Dot(x + w - 1 - i, GroundTop - 10 - (i / 2), 'K');
+            _p.Set(x + i, GroundTop - 10 - (i / 2), 'K');
+            _p.Set(x + w - 1 - i, GroundTop - 10 - (i / 2), 'K');
         }
 
         var ad = GhostAdverts[_ghost++ % GhostAdverts.Length];
@@ -132,7 +132,7 @@ internal sealed partial class StreetPainter
         {
             var rx = x + 8 + _rng.Range(0, w - 16);
             var rw = _rng.Range(8, 16);
-            _p.Ellipse(rx, Base - 2, rw, 5, k % 2 == 0 ? 'w' : 'K');
+            _p.EllipseOnPixel(rx, Base - 2, rw, 5, k % 2 == 0 ? 'w' : 'K');
             _p.Speckle(rx - rw, Base - 7, rw * 2, 6, 'D', 0.15f, _rng, "wK");
         }
 
@@ -150,7 +150,7 @@ internal sealed partial class StreetPainter
             {
                 if (((i + j) % 4 == 0 || (i - j + 400) % 4 == 0) && !(i > x + w - 20 && j > Base - 14))
                 {
-                    _p.Dot(i, j, 'D');
+                    _p.Set(i, j, 'D');
                 }
             }
         }
@@ -172,7 +172,7 @@ internal sealed partial class StreetPainter
         {
             for (var i = x - (j / 3); i < x + w + (j / 3); i++)
             {
-                _p.Dot(i, y + j, ((i - x + 40) / 6) % 2 == 0 ? a : b);
+                _p.Set(i, y + j, ((i - x + 40) / 6) % 2 == 0 ? a : b);
             }
         }
 

@@ -1,3 +1,5 @@
+using StreetHoldout.Platform.Content;
+
 namespace StreetHoldout.Game.Content.Art;
 
 /// <summary>
@@ -32,13 +34,13 @@ internal sealed partial class StreetPainter
     /// <summary>Battle spots along the street, in world units from the left edge, in wave order.</summary>
     public static readonly float[] SpotsU = [14f, 28f, 50f, 39f, 62f, 78f, 100f, 89f, 112f, 126f, 148f, 137f, 160f, 176f, 191f];
 
-    private readonly Paint _p;
+    private readonly PixelCanvas _p;
     private readonly GameRandom _rng = new(0x5eed_57ee7);
     private readonly List<Vector2> _lamps = new();
 
     private StreetPainter()
     {
-        _p = new Paint("StreetPanorama", Width, Height);
+        _p = ArtCanvas.New("StreetPanorama", Width, Height);
     }
 
     public static float OriginU => SpotsU[0];
@@ -92,13 +94,13 @@ internal sealed partial class StreetPainter
             var x = _rng.Range(0, Width);
             var y = _rng.Range(2, 110);
             var bright = _rng.Value;
-            _p.Dot(x, y, bright < 0.15f ? 'L' : bright < 0.5f ? 'D' : 'w');
+            _p.Set(x, y, bright < 0.15f ? 'L' : bright < 0.5f ? 'D' : 'w');
             if (bright < 0.03f)
             {
-                _p.Dot(x - 1, y, 'w');
-                _p.Dot(x + 1, y, 'w');
-                _p.Dot(x, y - 1, 'w');
-                _p.Dot(x, y + 1, 'w');
+                _p.Set(x - 1, y, 'w');
+                _p.Set(x + 1, y, 'w');
+                _p.Set(x, y - 1, 'w');
+                _p.Set(x, y + 1, 'w');
             }
         }
 
@@ -109,18 +111,18 @@ internal sealed partial class StreetPainter
     {
         _p.DitherDisc(cx, cy, 21, 'M', 4);
         _p.DitherDisc(cx, cy, 16, 'M', 10);
-        _p.Ellipse(cx, cy, 11, 11, 'L');
-        _p.Ellipse(cx + 1, cy - 1, 10, 10, 'W');
+        _p.EllipseOnPixel(cx, cy, 11, 11, 'L');
+        _p.EllipseOnPixel(cx + 1, cy - 1, 10, 10, 'W');
         // The shadowed crescent side and a few seas.
-        _p.Ellipse(cx + 6, cy - 3, 9, 10, 'N');
-        _p.Ellipse(cx - 4, cy + 3, 2, 2, 'L');
-        _p.Ellipse(cx - 2, cy - 5, 1, 1, 'L');
-        _p.Dot(cx - 7, cy, 'L');
-        _p.Dot(cx - 6, cy - 6, 'L');
+        _p.EllipseOnPixel(cx + 6, cy - 3, 9, 10, 'N');
+        _p.EllipseOnPixel(cx - 4, cy + 3, 2, 2, 'L');
+        _p.EllipseOnPixel(cx - 2, cy - 5, 1, 1, 'L');
+        _p.Set(cx - 7, cy, 'L');
+        _p.Set(cx - 6, cy - 6, 'L');
         _p.Recolor(cx - 12, cy - 12, 25, 25, 'N', 'M');
-        _p.Ring(cx, cy, 11, 11, 'M');
+        _p.RingOnPixel(cx, cy, 11, 11, 'M');
         _p.Recolor(cx - 12, cy - 12, 25, 25, 'M', 'N');
-        _p.Ellipse(cx - 5, cy + 1, 1, 2, 'L');
+        _p.EllipseOnPixel(cx - 5, cy + 1, 1, 2, 'L');
     }
 
     // ---------------------------------------------------------------- distant skyline
@@ -152,7 +154,7 @@ internal sealed partial class StreetPainter
             {
                 var wx = x + 2 + (_rng.Range(0, Math.Max(1, (w - 4) / 3)) * 3);
                 var wy = top + 4 + (_rng.Range(0, 8) * 4);
-                _p.Dot(wx, wy, _rng.Value < 0.12f ? 'y' : 'K');
+                _p.Set(wx, wy, _rng.Value < 0.12f ? 'y' : 'K');
             }
 
             x += w + _rng.Range(-8, 4);
@@ -168,7 +170,7 @@ internal sealed partial class StreetPainter
             _p.HLine(mx - half, mx + half, y, 'N');
         }
 
-        _p.Dot(mx, 29, 'R');
-        _p.Dot(mx, 28, 'r');
+        _p.Set(mx, 29, 'R');
+        _p.Set(mx, 28, 'r');
     }
 }

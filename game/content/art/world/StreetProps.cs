@@ -123,9 +123,9 @@ internal sealed partial class StreetPainter
         _p.VLine(x, top + 2, LampFoot - 7, 'k');
         _p.VLine(x + d, top + 4, LampFoot - 7, 'k');
         _p.VLine(right ? x : x + d, top + 6, LampFoot - 8, 'w');
-        _p.Dot(x, top + 1, 'k');
-        _p.Dot(x + d, top, 'k');
-        _p.Dot(x + d, top + 1, 'k');
+        _p.Set(x, top + 1, 'k');
+        _p.Set(x + d, top, 'k');
+        _p.Set(x + d, top + 1, 'k');
         _p.HLine(x + (2 * d), x + (9 * d), top - 1, 'k');
         _p.HLine(x + (2 * d), x + (4 * d), top, 'k');
         var hx = x + (11 * d);
@@ -137,10 +137,10 @@ internal sealed partial class StreetPainter
         {
             _p.HLine(hx - 3, hx + 3, top + 1, 'Y');
             _p.HLine(hx - 2, hx + 2, top + 2, 'Y');
-            _p.Dot(hx - 4, top + 1, 'y');
-            _p.Dot(hx + 4, top + 1, 'y');
-            _p.Dot(hx - 3, top + 2, 'y');
-            _p.Dot(hx + 3, top + 2, 'y');
+            _p.Set(hx - 4, top + 1, 'y');
+            _p.Set(hx + 4, top + 1, 'y');
+            _p.Set(hx - 3, top + 2, 'y');
+            _p.Set(hx + 3, top + 2, 'y');
             _p.HLine(hx - 1, hx + 1, top + 3, 'y');
             AddLamp(hx, top + 2);
         }
@@ -148,7 +148,7 @@ internal sealed partial class StreetPainter
         {
             _p.HLine(hx - 3, hx + 3, top + 1, 'D');
             _p.HLine(hx - 2, hx + 2, top + 2, 'w');
-            _p.Dot(hx + 1, top + 1, 'k');
+            _p.Set(hx + 1, top + 1, 'k');
         }
     }
 
@@ -183,7 +183,7 @@ internal sealed partial class StreetPainter
             _p.Rect(x - 5, top + 8, 11, 2, 'k');
             foreach (var ix in new[] { x - 6, x, x + 6 })
             {
-                _p.Dot(ix, top + 1, 'D');
+                _p.Set(ix, top + 1, 'D');
             }
 
             // A transformer can and staples of old posters.
@@ -191,7 +191,7 @@ internal sealed partial class StreetPainter
             _p.HLine(x - 3, x + 2, top + 16, 'D');
             _p.Rect(x - 2, Base - 30, 4, 6, 'D');
             _p.Rect(x - 1, Base - 22, 3, 5, 'L');
-            _p.Dot(x, Base - 20, 'w');
+            _p.Set(x, Base - 20, 'w');
         }
     }
 
@@ -222,7 +222,7 @@ internal sealed partial class StreetPainter
         _p.VLine(x + 2, y - 12, y - 2, 'N');
         // Spilled rubbish.
         _p.Rect(x + 6, y - 3, 4, 3, 'K');
-        _p.Dot(x + 7, y - 3, 'D');
+        _p.Set(x + 7, y - 3, 'D');
         _p.Rect(x - 9, y - 2, 3, 2, 'w');
     }
 
@@ -239,14 +239,14 @@ internal sealed partial class StreetPainter
     private void Bags(int x)
     {
         var y = Base + 2;
-        _p.Ellipse(x - 4, y - 4, 5, 4, 'K');
-        _p.Ellipse(x + 4, y - 3, 4, 3, 'w');
-        _p.Ellipse(x, y - 8, 4, 3, 'K');
-        _p.Ring(x - 4, y - 4, 5, 4, 'k');
-        _p.Ring(x + 4, y - 3, 4, 3, 'k');
-        _p.Ring(x, y - 8, 4, 3, 'k');
-        _p.Dot(x, y - 11, 'k');
-        _p.Dot(x + 3, y - 5, 'D');
+        _p.EllipseOnPixel(x - 4, y - 4, 5, 4, 'K');
+        _p.EllipseOnPixel(x + 4, y - 3, 4, 3, 'w');
+        _p.EllipseOnPixel(x, y - 8, 4, 3, 'K');
+        _p.RingOnPixel(x - 4, y - 4, 5, 4, 'k');
+        _p.RingOnPixel(x + 4, y - 3, 4, 3, 'k');
+        _p.RingOnPixel(x, y - 8, 4, 3, 'k');
+        _p.Set(x, y - 11, 'k');
+        _p.Set(x + 3, y - 5, 'D');
     }
 
     private void Bollards(int x)
@@ -290,7 +290,7 @@ internal sealed partial class StreetPainter
         var colours = new[] { ('r', 'K', 'R'), ('b', 'n', 'B'), ('t', 'r', 'T'), ('D', 'w', 'L'), ('p', 'K', 'P'), ('n', 'N', 'b') };
         var (body, shade, shine) = colours[_rng.Range(0, colours.Length)];
         var len = model == 2 ? 84 : 76;
-        var c = new Paint("car", len + 2, 36);
+        var c = ArtCanvas.New("car", len + 2, 36);
         var foot = 34;
         var roofTop = model == 2 ? 6 : 10;
         var belt = 20;
@@ -331,9 +331,9 @@ internal sealed partial class StreetPainter
         {
             for (var i = x0; i <= x1; i++)
             {
-                if (c.Is(i, j, body) && c.Is(i, j - 2, body) && c.Opaque(i - 2, j) && c.Opaque(i + 2, j))
+                if (c.Is(i, j, body) && c.Is(i, j - 2, body) && c.IsOpaque(i - 2, j) && c.IsOpaque(i + 2, j))
                 {
-                    c.Dot(i, j, 'N');
+                    c.Set(i, j, 'N');
                 }
             }
         }
@@ -345,8 +345,8 @@ internal sealed partial class StreetPainter
             // A smashed window.
             c.Recolor(pillar + 1, wy0, x1 - pillar, wy1 - wy0 + 1, 'N', 'k');
             c.Recolor(pillar + 1, wy0, x1 - pillar, wy1 - wy0 + 1, 'M', 'k');
-            c.Dot(pillar + 2, wy0 + 1, 'L');
-            c.Dot(pillar + 3, wy0 + 2, 'M');
+            c.Set(pillar + 2, wy0 + 1, 'L');
+            c.Set(pillar + 3, wy0 + 2, 'M');
         }
 
         // Doors, handles, lights, bumpers.
@@ -360,16 +360,16 @@ internal sealed partial class StreetPainter
         // Wheels in their arches; one tyre is flat.
         foreach (var wx in new[] { 16, len - 15 })
         {
-            c.Ellipse(wx, foot - 8, 8, 6, 'k');
+            c.EllipseOnPixel(wx, foot - 8, 8, 6, 'k');
             var flat = wx == 16 && _rng.Value < 0.5f;
-            c.Ellipse(wx, foot - 5, 6, flat ? 4 : 5, 'k');
-            c.Ellipse(wx, foot - 5, 3, flat ? 2 : 3, 'w');
-            c.Dot(wx, foot - 5, 'D');
+            c.EllipseOnPixel(wx, foot - 5, 6, flat ? 4 : 5, 'k');
+            c.EllipseOnPixel(wx, foot - 5, 3, flat ? 2 : 3, 'w');
+            c.Set(wx, foot - 5, 'D');
         }
 
-        c.OutlineShapes(0, 0, c.W, c.H, 'k');
+        c.OutlineShapes(0, 0, c.Width, c.Height, 'k');
         // Rust and dirt.
         c.Speckle(2, belt, len - 2, 8, shade, 0.06f, _rng, body.ToString());
-        _p.Stamp(c, centre - (c.W / 2), Base + 2 - foot, mirror);
+        _p.Blit(centre - (c.Width / 2), Base + 2 - foot, c, 1f, mirror);
     }
 }

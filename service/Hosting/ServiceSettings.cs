@@ -1,0 +1,114 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Microsoft.Extensions.Configuration;
+
+namespace StreetHoldout.Service.Hosting;
+
+/// <summary>
+/// Turns the standalone program's settings into options. The settings come, in rising priority, from
+/// service.appsettings.json beside the program (service/appsettings.json in the source), environment variables
+/// STREETHOLDOUT_Section__Key, and the command line as --Section:Key=value.
+/// </summary>
+public static class ServiceSettings
+{
+    public const string EnvironmentPrefix = "STREETHOLDOUT_";
+
+    public static IConfiguration Load(string[] args, string folder) =>
+        new ConfigurationBuilder()
+            .AddJsonFile(Path.Join(folder, "service.appsettings.json"), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(args)
+            .Build();
+
+    public static LeaderboardServerOptions ToOptions(IConfiguration settings)
+    {
+        var service = settings.GetSection("Service");
+        var options = new LeaderboardServerOptions
+        {
+            ListenUrl = service["Urls"] is { Length: > 0 } urls ? urls : "http://127.0.0.1:5080",
+            DataFolder = service["DataFolder"] is { Length: > 0 } folder
+                ? folder
+                : Path.Join(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "StreetHoldout", "service"),
+            SigningKey = Blank(service["SigningKey"]),
+            AdminKey = Blank(service["AdminKey"]),
+            CertificatePath = Blank(service["Certificate:Path"]),
+            CertificateKeyPath = Blank(service["Certificate:KeyPath"]),
+            CertificatePassword = Blank(service["Certificate:Password"]),
+            TokenLifetimeSeconds = Int(service, "TokenLifetimeSeconds", 3600),
+        };
+        options.AppKeys.AddRange(List(service.GetSection("AppKeys")));
+        options.AppIds.AddRange(List(service.GetSection("AppIds")));
+        var factors = List(service.GetSection("Factors"));
+        if (factors.Length > 0)
+        {
+            options.Factors.Clear();
+            foreach (var factor in factors)
+            {
+                options.Factors.Add(int.Parse(factor, NumberStyles.None, CultureInfo.InvariantCulture));
+            }
+        }
+
+        var limits = settings.GetSection("Limits");
+        options.Limits.MaxScore = Int(limits, "MaxScore", options.Limits.MaxScore);
+        options.Limits.MaxExtraLength = Int(limits, "MaxExtraLength", options.Limits.MaxExtraLength);
+        options.Limits.MaxBodyBytes = Int(limits, "MaxBodyBytes", options.Limits.MaxBodyBytes);
+        options.Limits.MaxLogMessageLength = Int(limits, "MaxLogMessageLength", options.Limits.MaxLogMessageLength);
+        var rates = settings.GetSection("RateLimits");
+        options.RateLimits.PerAddressPerMinute = Int(rates, "PerAddressPerMinute", options.RateLimits.PerAddressPerMinute);
+        options.RateLimits.WritesPerUserPerMinute = Int(rates, "WritesPerUserPerMinute", options.RateLimits.WritesPerUserPerMinute);
+        options.RateLimits.SignInsPerAddressPerMinute = Int(rates, "SignInsPerAddressPerMinute", options.RateLimits.SignInsPerAddressPerMinute);
+        options.RateLimits.LogsPerAddressPerMinute = Int(rates, "LogsPerAddressPerMinute", options.RateLimits.LogsPerAddressPerMinute);
+        foreach (var provider in settings.GetSection("Oidc:Providers").GetChildren())
+        {
+            if (string.IsNullOrWhiteSpace(provider["Issuer"]))
+            {
+                continue;
+            }
+
+            options.Providers[provider.Key] = new OidcProviderSettings
+            {
+                Issuer = provider["Issuer"]!,
+                Audience = provider["Audience"] ?? string.Empty,
+                JwksUri = Blank(provider["JwksUri"]),
+            };
+        }
+
+        return options;
+    }
+
+    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static string[] List(IConfigurationSection section)
+    {
+        // A list is either an array in the file (Key:0, Key:1 ...) or one value with commas (from the command line).
+        if (section.Value is { Length: > 0 } single)
+        {
+            return single.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+
+        var list = new System.Collections.Generic.List<string>();
+        foreach (var child in section.GetChildren())
+        {
+            if (!string.IsNullOrWhiteSpace(child.Value))
+            {
+                list.Add(child.Value.Trim());
+            }
+        }
+
+        return [.. list];
+    }
+
+    private static int Int(IConfiguration section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new InvalidOperationException($"The setting {key} must be a whole number, not \"{text}\".");
+    }
+}

@@ -1,0 +1,385 @@
+using System;
+using System.Collections.Generic;
+
+namespace StreetHoldout.Service.Storage;
+
+/// <summary>
+/// One board in memory, ordered by score (highest first) and then by the order in which scores were reached
+/// (earliest first), so that the rank of a user and the entry at a rank both take O(log n). It is a treap whose
+/// nodes live in parallel arrays (no object per entry), each node counting the size of its subtree. Not thread-safe:
+/// the owner locks.
+/// </summary>
+internal sealed class RankIndex
+{
+    private const int Nil = -1;
+
+    private readonly Dictionary<string, int> _nodeOfUser = new(StringComparer.Ordinal);
+    private int[] _left = [];
+    private int[] _right = [];
+    private int[] _size = [];
+    private uint[] _priority = [];
+    private int[] _score = [];
+    private long[] _sequence = [];
+    private int[] _preRank = [];
+    private long[] _reachedAtMs = [];
+    private string[] _userId = [];
+    private string[] _extra = [];
+    private int _root = Nil;
+    private int _used;
+    private int _freeHead = Nil;
+    private uint _random = 0x9E3779B9u;
+
+    public int Count => _nodeOfUser.Count;
+
+    /// <summary>An entry as stored, with the order it was reached in.</summary>
+    public readonly record struct Entry(string UserId, int Score, long Sequence, int PreRank, string Extra, long ReachedAtMs);
+
+    /// <summary>
+    /// Builds the index from entries already in rank order (as a sorted query returns them) in O(n): the
+    /// classic stack-built Cartesian tree over random priorities, which is the same shape as n inserts give.
+    /// </summary>
+    public static RankIndex FromSorted(IReadOnlyList<Entry> sorted)
+    {
+        var index = new RankIndex();
+        index.Grow(sorted.Count);
+        var stack = new int[Math.Max(1, sorted.Count)];
+        var depth = 0;
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var node = index.NewNode(sorted[i]);
+            if (i > 0 && !Before(sorted[i - 1].Score, sorted[i - 1].Sequence, sorted[i].Score, sorted[i].Sequence))
+            {
+                throw new ArgumentException("Entries must come in rank order, each user once.", nameof(sorted));
+            }
+
+            var last = Nil;
+            while (depth > 0 && index._priority[stack[depth - 1]] < index._priority[node])
+            {
+                last = stack[--depth];
+            }
+
+            index._left[node] = last;
+            if (depth > 0)
+            {
+                index._right[stack[depth - 1]] = node;
+            }
+
+            stack[depth++] = node;
+        }
+
+        index._root = depth > 0 ? stack[0] : Nil;
+        index.FixSizes();
+        return index;
+    }
+
+    /// <summary>1-based rank of the user, or 0 when the user has no entry.</summary>
+    public int RankOf(string userId)
+    {
+        if (!_nodeOfUser.TryGetValue(userId, out var target))
+        {
+            return 0;
+        }
+
+        var rank = 1;
+        var node = _root;
+        while (node != Nil)
+        {
+            if (node == target)
+            {
+                return rank + SizeOf(_left[node]);
+            }
+
+            if (Before(_score[target], _sequence[target], _score[node], _sequence[node]))
+            {
+                node = _left[node];
+            }
+            else
+            {
+                rank += SizeOf(_left[node]) + 1;
+                node = _right[node];
+            }
+        }
+
+        throw new InvalidOperationException("The rank index lost a node it maps.");
+    }
+
+    public bool TryGet(string userId, out Entry entry)
+    {
+        if (_nodeOfUser.TryGetValue(userId, out var node))
+        {
+            entry = EntryOf(node);
+            return true;
+        }
+
+        entry = default;
+        return false;
+    }
+
+    /// <summary>The entry at a 1-based rank, which must be within 1..Count.</summary>
+    public Entry At(int rank)
+    {
+        if (rank < 1 || rank > Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rank), rank, "No entry at that rank.");
+        }
+
+        var node = _root;
+        var k = rank;
+        while (true)
+        {
+            var leftSize = SizeOf(_left[node]);
+            if (k <= leftSize)
+            {
+                node = _left[node];
+            }
+            else if (k == leftSize + 1)
+            {
+                return EntryOf(node);
+            }
+            else
+            {
+                k -= leftSize + 1;
+                node = _right[node];
+            }
+        }
+    }
+
+    /// <summary>Every entry, best first.</summary>
+    public IEnumerable<Entry> InRankOrder()
+    {
+        var stack = new Stack<int>();
+        var node = _root;
+        while (node != Nil || stack.Count > 0)
+        {
+            while (node != Nil)
+            {
+                stack.Push(node);
+                node = _left[node];
+            }
+
+            node = stack.Pop();
+            yield return EntryOf(node);
+            node = _right[node];
+        }
+    }
+
+    /// <summary>Adds the user's entry or replaces it (moving it to its new place).</summary>
+    public void Set(Entry entry)
+    {
+        if (_nodeOfUser.TryGetValue(entry.UserId, out var node))
+        {
+            _root = Remove(_root, node);
+            _score[node] = entry.Score;
+            _sequence[node] = entry.Sequence;
+            _preRank[node] = entry.PreRank;
+            _extra[node] = entry.Extra;
+            _reachedAtMs[node] = entry.ReachedAtMs;
+            _left[node] = Nil;
+            _right[node] = Nil;
+            _size[node] = 1;
+        }
+        else
+        {
+            node = NewNode(entry);
+        }
+
+        Split(_root, _score[node], _sequence[node], out var before, out var after);
+        _root = Merge(Merge(before, node), after);
+    }
+
+    /// <summary>Removes the user's entry; false when there was none.</summary>
+    public bool Remove(string userId)
+    {
+        if (!_nodeOfUser.Remove(userId, out var node))
+        {
+            return false;
+        }
+
+        _root = Remove(_root, node);
+        _userId[node] = null!;
+        _extra[node] = null!;
+        _left[node] = _freeHead;
+        _freeHead = node;
+        return true;
+    }
+
+    /// <summary>True when (score a, sequence a) ranks ahead of (score b, sequence b).</summary>
+    private static bool Before(int scoreA, long sequenceA, int scoreB, long sequenceB) =>
+        scoreA > scoreB || (scoreA == scoreB && sequenceA < sequenceB);
+
+    private int SizeOf(int node) => node == Nil ? 0 : _size[node];
+
+    private Entry EntryOf(int node) => new(_userId[node], _score[node], _sequence[node], _preRank[node], _extra[node], _reachedAtMs[node]);
+
+    private void Update(int node) => _size[node] = 1 + SizeOf(_left[node]) + SizeOf(_right[node]);
+
+    /// <summary>Splits a subtree into the nodes ranked ahead of the key and the rest.</summary>
+    private void Split(int node, int score, long sequence, out int before, out int after)
+    {
+        if (node == Nil)
+        {
+            before = Nil;
+            after = Nil;
+            return;
+        }
+
+        if (Before(_score[node], _sequence[node], score, sequence))
+        {
+            Split(_right[node], score, sequence, out var lower, out after);
+            _right[node] = lower;
+            Update(node);
+            before = node;
+        }
+        else
+        {
+            Split(_left[node], score, sequence, out before, out var upper);
+            _left[node] = upper;
+            Update(node);
+            after = node;
+        }
+    }
+
+    /// <summary>Joins two subtrees where every node of the first ranks ahead of every node of the second.</summary>
+    private int Merge(int a, int b)
+    {
+        if (a == Nil)
+        {
+            return b;
+        }
+
+        if (b == Nil)
+        {
+            return a;
+        }
+
+        if (_priority[a] >= _priority[b])
+        {
+            _right[a] = Merge(_right[a], b);
+            Update(a);
+            return a;
+        }
+
+        _left[b] = Merge(a, _left[b]);
+        Update(b);
+        return b;
+    }
+
+    private int Remove(int node, int target)
+    {
+        if (node == target)
+        {
+            return Merge(_left[node], _right[node]);
+        }
+
+        if (Before(_score[target], _sequence[target], _score[node], _sequence[node]))
+        {
+            _left[node] = Remove(_left[node], target);
+        }
+        else
+        {
+            _right[node] = Remove(_right[node], target);
+        }
+
+        Update(node);
+        return node;
+    }
+
+    private int NewNode(Entry entry)
+    {
+        int node;
+        if (_freeHead != Nil)
+        {
+            node = _freeHead;
+            _freeHead = _left[node];
+        }
+        else
+        {
+            if (_used == _left.Length)
+            {
+                Grow(Math.Max(16, _left.Length * 2));
+            }
+
+            node = _used++;
+        }
+
+        _left[node] = Nil;
+        _right[node] = Nil;
+        _size[node] = 1;
+        _priority[node] = NextPriority();
+        _score[node] = entry.Score;
+        _sequence[node] = entry.Sequence;
+        _preRank[node] = entry.PreRank;
+        _reachedAtMs[node] = entry.ReachedAtMs;
+        _userId[node] = entry.UserId;
+        _extra[node] = entry.Extra;
+        if (!_nodeOfUser.TryAdd(entry.UserId, node))
+        {
+            throw new ArgumentException($"The user {entry.UserId} has an entry already.", nameof(entry));
+        }
+
+        return node;
+    }
+
+    private void Grow(int capacity)
+    {
+        if (capacity <= _left.Length)
+        {
+            return;
+        }
+
+        Array.Resize(ref _left, capacity);
+        Array.Resize(ref _right, capacity);
+        Array.Resize(ref _size, capacity);
+        Array.Resize(ref _priority, capacity);
+        Array.Resize(ref _score, capacity);
+        Array.Resize(ref _sequence, capacity);
+        Array.Resize(ref _preRank, capacity);
+        Array.Resize(ref _reachedAtMs, capacity);
+        Array.Resize(ref _userId, capacity);
+        Array.Resize(ref _extra, capacity);
+        _nodeOfUser.EnsureCapacity(capacity);
+    }
+
+    private uint NextPriority()
+    {
+        // xorshift32: the treap only needs priorities that look random, not secure ones.
+        var x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return x;
+    }
+
+    /// <summary>Subtree sizes after a bulk build, in post-order without recursion.</summary>
+    private void FixSizes()
+    {
+        if (_root == Nil)
+        {
+            return;
+        }
+
+        var stack = new Stack<(int Node, bool Visited)>();
+        stack.Push((_root, false));
+        while (stack.Count > 0)
+        {
+            var (node, visited) = stack.Pop();
+            if (visited)
+            {
+                Update(node);
+                continue;
+            }
+
+            stack.Push((node, true));
+            if (_left[node] != Nil)
+            {
+                stack.Push((_left[node], false));
+            }
+
+            if (_right[node] != Nil)
+            {
+                stack.Push((_right[node], false));
+            }
+        }
+    }
+}
