@@ -42,11 +42,6 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
     public Label? rankingStatusText;
 
-    /// <summary>Restart; continue by video; open the board's web page.</summary>
-    public Key[] restartKeys = [Key.R, Key.Enter];
-    public Key continueKey = Key.C;
-    public Key boardPageKey = Key.B;
-
     public static readonly LocalizedTextSetup LoadingText = Localized("Loading the board…", "순위를 불러오는 중…", "ランキングを読み込み中…");
     public static readonly LocalizedTextSetup UnreachableText = Localized("The board could not be reached", "순위 서버에 연결할 수 없습니다", "ランキングに接続できません");
     public static readonly LocalizedTextSetup OfflineText = Localized("Playing offline: no score is sent", "오프라인 플레이: 점수가 전송되지 않습니다", "オフラインプレイ：スコアは送信されません");
@@ -54,7 +49,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
     private RankingChain? _chain;
     private bool _keysLive;
-    private readonly bool[] _keyDownOnCover = new bool[(int)Key.Count];
+    private readonly bool[] _keyDownOnCover = new bool[(int)InputAction.Count];
 
     private AudioSource? _audio;
     private Animator? _animator;
@@ -342,39 +337,36 @@ public sealed class GameOverCoverController : Component, IAdsListener
             return;
         }
 
-        for (var i = 0; i < restartKeys.Length; i++)
+        if (Released(InputAction.Restart))
         {
-            if (KeyReleased(restartKeys[i]))
-            {
-                restartGame();
-                return;
-            }
+            restartGame();
+            return;
         }
 
-        if (KeyReleased(continueKey) && ShowAdButton is { ActiveInHierarchy: true })
+        if (Released(InputAction.WatchVideo) && ShowAdButton is { ActiveInHierarchy: true })
         {
             watchAdAndContinueGame();
         }
 
-        if (KeyReleased(boardPageKey))
+        if (Released(InputAction.OpenBoard))
         {
             openBoardPage();
         }
     }
 
-    private bool KeyReleased(Key key)
+    private bool Released(InputAction action)
     {
-        if (Input.GetKeyDown(key))
+        if (Input.GetActionDown(action))
         {
-            _keyDownOnCover[(int)key] = true;
+            _keyDownOnCover[(int)action] = true;
         }
 
-        if (!Input.GetKeyUp(key) || !_keyDownOnCover[(int)key])
+        if (!Input.GetActionUp(action) || !_keyDownOnCover[(int)action])
         {
             return false;
         }
 
-        _keyDownOnCover[(int)key] = false;
+        _keyDownOnCover[(int)action] = false;
         return true;
     }
 

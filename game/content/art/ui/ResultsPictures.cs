@@ -228,7 +228,7 @@ internal static class ResultsPictures
     public static Texture RankRow()
     {
         const int w = 16, h = 12;
-        var p = new Paint("RankRow", w, h);
+        var p = ArtCanvas.New("RankRow", w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, 'W');
         p.HLine(1, w - 2, h - 2, 'L');
@@ -240,7 +240,7 @@ internal static class ResultsPictures
     public static Texture KeyCap()
     {
         const int w = 10, h = 11;
-        var p = new Paint("KeyCap", w, h);
+        var p = ArtCanvas.New("KeyCap", w, h);
         p.RoundRect(0, 0, w, h, 'k');
         p.Rect(1, 1, w - 2, h - 2, 'D');
         p.HLine(1, w - 2, h - 3, 'w');
