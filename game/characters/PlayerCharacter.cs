@@ -111,7 +111,7 @@ public sealed class PlayerCharacter : Component
     {
         if (TextVfxPrefab != null)
         {
-            var text = World.Instantiate(TextVfxPrefab, Vector3.Zero);
+            var text = World.Pools.Take(TextVfxPrefab, Vector3.Zero);
             text.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove("SKILL START", Transform.Position, 2f);
         }
 

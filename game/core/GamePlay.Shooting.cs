@@ -50,6 +50,19 @@ public sealed partial class GamePlay
     public void hitUnitDirectly(GameObject targetZombie) =>
         targetZombie.GetComponent<UnitController>()?.hit((int)UpgradeState.getInstance().CitizenBulletPower);
 
+    private static readonly string[] ComboTexts = new string[64];
+
+    /// <summary>"5COMBO" and so on, made once per count.</summary>
+    private static string ComboText(int count)
+    {
+        if (count < 0 || count >= ComboTexts.Length)
+        {
+            return count.ToString(CultureInfo.InvariantCulture) + "COMBO";
+        }
+
+        return ComboTexts[count] ??= count.ToString(CultureInfo.InvariantCulture) + "COMBO";
+    }
+
     public void onFireClick()
     {
         if (currentGameState != GameState.PLAYING || panicAmount > 0)
@@ -131,10 +144,10 @@ public sealed partial class GamePlay
             comboCount += 1;
             if (TextVfxPrefab != null)
             {
-                var vfx = World.Instantiate(TextVfxPrefab, Vector3.Zero);
+                var vfx = World.Pools.Take(TextVfxPrefab, Vector3.Zero);
                 var at = target.Transform.Position;
                 vfx.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove(
-                    comboCount.ToString(CultureInfo.InvariantCulture) + "COMBO",
+                    ComboText(comboCount),
                     new Vector3(at.X, at.Y + 3.0f, 0f),
                     0.75f);
             }

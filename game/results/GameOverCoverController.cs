@@ -17,8 +17,7 @@ namespace StreetHoldout.Game.Results;
 /// nothing until the cover is shown again. One press of continue waits for one video, and restart ends that wait
 /// at once, so a video that becomes ready late never plays over the next game.
 /// Each show runs its own leaderboard chain; a later show supersedes it, so a slow reply of an earlier game
-/// over never fills the rows of a later one. Keys work once the panel is in place and count only when they went
-/// down on the cover, so a key held from play never restarts the game by itself.
+/// over never fills the rows of a later one.
 /// </remarks>
 public sealed class GameOverCoverController : Component, IAdsListener
 {
@@ -48,8 +47,6 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
     private RankingChain? _chain;
-    private bool _keysLive;
-    private readonly bool[] _keyDownOnCover = new bool[(int)InputAction.Count];
 
     private AudioSource? _audio;
     private Animator? _animator;
@@ -82,21 +79,14 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         ShowAdButton?.SetActive(!adChanceUsed);
         CoverAnimator?.Play("GameOverCover@Show");
-        _keysLive = false;
-        Array.Clear(_keyDownOnCover);
         startRankingChain();
     }
 
-    /// <summary>The show animation's event: the count-up starts, and the keys begin to work.</summary>
-    public void showZombieKillCountEffect()
-    {
-        showKillCount = true;
-        _keysLive = true;
-    }
+    /// <summary>The show animation's event: the count-up starts.</summary>
+    public void showZombieKillCountEffect() => showKillCount = true;
 
     protected override void Update()
     {
-        HandleKeys();
         if (!showKillCount)
         {
             return;
@@ -181,6 +171,9 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
         else
         {
+            // A new game ends this one, whichever way led here (restart, or a video skipped or failed after
+            // continue): its count is offered as the best, so that no way out loses it.
+            reachBar?.setLastScore(killCount);
             adChanceUsed = false;
             gameplayController?.startNewGame();
         }
@@ -327,47 +320,6 @@ public sealed class GameOverCoverController : Component, IAdsListener
             rankingStatusText.Text = text.For(language);
             rankingStatusText.Font = GlobalGameData._instance?.FontFor(language) ?? rankingStatusText.Font;
         }
-    }
-
-    /// <summary>The keys of the cover: each acts on its release, if it went down while the cover could take it.</summary>
-    private void HandleKeys()
-    {
-        if (!_keysLive || _hiding || _ads?.IsShowing == true)
-        {
-            return;
-        }
-
-        if (Released(InputAction.Restart))
-        {
-            restartGame();
-            return;
-        }
-
-        if (Released(InputAction.WatchVideo) && ShowAdButton is { ActiveInHierarchy: true })
-        {
-            watchAdAndContinueGame();
-        }
-
-        if (Released(InputAction.OpenBoard))
-        {
-            openBoardPage();
-        }
-    }
-
-    private bool Released(InputAction action)
-    {
-        if (Input.GetActionDown(action))
-        {
-            _keyDownOnCover[(int)action] = true;
-        }
-
-        if (!Input.GetActionUp(action) || !_keyDownOnCover[(int)action])
-        {
-            return false;
-        }
-
-        _keyDownOnCover[(int)action] = false;
-        return true;
     }
 
     private static LocalizedTextSetup Localized(string english, string korean, string japanese) =>

@@ -1,6 +1,8 @@
-using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Platform.Services.Accounts;
+using StreetHoldout.Platform.Services.Ads;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -8,19 +10,23 @@ namespace StreetHoldout.Game.Scenes;
 public static class GameApp
 {
     public const string PlayScene = "PlayScene";
+    public const string TitleScene = TitleSceneBuilder.SceneName;
 
-    /// <summary>Builds the content, installs everything and loads the first scene (at the next frame).</summary>
+    /// <summary>Builds the content, installs everything and loads the title (at the next frame); play is reached only through it.</summary>
     public static void Start(World world, string contentRoot)
     {
         var content = GameContent.Build(contentRoot);
         Install(world, content);
-        world.Scenes.LoadScene(PlayScene);
+        world.Scenes.LoadScene(TitleScene);
     }
 
     /// <summary>Registers the content, the services and the scenes with a world.</summary>
     public static void Install(World world, GameContent content)
     {
         world.Services.Set(content);
+        PlayerSettings.Store(world);
+        world.Input.Bindings.Load(world.Settings, world.Log);
+        world.Graphics.UiScale = PlayerSettings.UiScalePercent(world.Settings) / 100f;
         if (world.Services.Find<IRewardedVideoService>() == null)
         {
             var settings = world.Settings;
@@ -34,8 +40,19 @@ public static class GameApp
             }));
         }
 
+        if (world.Services.Find<IAccountClient>() == null)
+        {
+            var accounts = ServiceAccountClient.FromSettings(world);
+            world.Services.Set<IAccountClient>(accounts);
+            if (world.Services.Find<IAccessTokenSource>() == null)
+            {
+                world.Services.Set<IAccessTokenSource>(accounts);
+            }
+        }
+
         // Scores kept from an earlier run go out from the first frames on, before any game is over.
         RankingOutbox.Of(world);
+        world.Scenes.Register(TitleScene, w => TitleSceneBuilder.Build(w, content));
         world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
     }
 }

@@ -17,7 +17,9 @@ internal static class GameOverBuilder
         var ui = content.Ui;
         var fonts = content.Fonts;
         var root = world.CreateObject("GameOverCover");
-        root.AddComponent<Canvas>().SortOrder = 50;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        canvas.FollowsUiScale = true;
         var rootRect = root.AddComponent<RectTransform>();
         rootRect.Stretch();
         root.AddComponent<CanvasGroup>();
@@ -54,18 +56,29 @@ internal static class GameOverBuilder
 
         var cover = root.AddComponent<GameOverCoverController>();
         var restart = UiFactory.Rect(world, "Restart", panel.Transform, new Vector2(0.5f, 0f), new Vector2(-128f, 92f), new Vector2(240f, 80f));
-        UiFactory.Button(restart, cover.restartGame).TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
+        var restartButton = UiFactory.Button(restart, cover.restartGame);
+        restartButton.TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Icon", restart.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(42f, 42f)), ui.Results.RestartIcon).RaycastTarget = false;
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(180f, 60f)), "RESTART", "다시 시작", "リスタート", 28f);
-        KeyCap(world, restart.Transform, "R / ENTER", ui, fonts);
+        KeyCap(world, restart.Transform, RestartKey, ui, fonts);
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(134f, 92f), new Vector2(252f, 80f));
-        UiFactory.Button(again, cover.watchAdAndContinueGame).TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
+        var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
+        againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(200f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 22f);
-        KeyCap(world, again.Transform, "C", ui, fonts);
+        KeyCap(world, again.Transform, ContinueKey, ui, fonts);
 
         var board = BuildBoard(world, root.Transform, ui, fonts, cover);
+
+        // Keyboard and pad: restart, continue and the board page in a row, restart first; each also has its own
+        // key, shown on its cap.
+        var focus = root.AddComponent<MenuFocus>();
+        focus.Horizontal = true;
+        focus.ArmDelay = 1f;
+        focus.Add(restartButton, UiFactory.FocusMark(world, restart)).Shortcut = RestartKey;
+        focus.Add(againButton, UiFactory.FocusMark(world, again)).Shortcut = ContinueKey;
+        focus.Add(board.Page, UiFactory.FocusMark(world, board.Page.GameObject.GetComponent<RectTransform>()!)).Shortcut = BoardPageKey;
 
         var flagsRect = UiFactory.Rect(world, "Flags", root.Transform, new Vector2(0f, 0f), Vector2.Zero, new Vector2(10f, 10f));
         var flags = flagsRect.GameObject.AddComponent<Dropdown>();
@@ -91,7 +104,12 @@ internal static class GameOverBuilder
         return root;
     }
 
-    private readonly record struct Board(GameObject Rows, Label Status);
+    /// <summary>The keys that press the screen's buttons wherever the focus is.</summary>
+    public const Key RestartKey = Key.R;
+    public const Key ContinueKey = Key.C;
+    public const Key BoardPageKey = Key.B;
+
+    private readonly record struct Board(GameObject Rows, Label Status, Button Page);
 
     /// <summary>
     /// The board beside the panel: a title, the status line, ten rows of the ranks around the player (shown as
@@ -116,10 +134,11 @@ internal static class GameOverBuilder
         statusRect.GameObject.SetActive(false);
 
         var page = UiFactory.Rect(world, "BoardPage", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(300f, 56f));
-        UiFactory.Button(page, cover.openBoardPage).TargetGraphic = UiFactory.Image(page, ui.Hud.ButtonPlate, type: ImageType.Sliced);
+        var pageButton = UiFactory.Button(page, cover.openBoardPage);
+        pageButton.TargetGraphic = UiFactory.Image(page, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(-16f, 3f), new Vector2(220f, 44f)), "FULL BOARD", "전체 순위", "全ランキング", 22f);
-        KeyCap(world, page.Transform, "B", ui, fonts, new Vector2(1f, 0.5f), new Vector2(-34f, 3f));
-        return new Board(rows.GameObject, status);
+        KeyCap(world, page.Transform, BoardPageKey, ui, fonts, new Vector2(1f, 0.5f), new Vector2(-34f, 3f));
+        return new Board(rows.GameObject, status, pageButton);
     }
 
     public const int RowCount = 10;
@@ -159,14 +178,15 @@ internal static class GameOverBuilder
     }
 
     /// <summary>A key cap with the button's keyboard key, on the button's upper right corner unless placed.</summary>
-    private static void KeyCap(World world, Transform button, string key, UiArt ui, GameFonts fonts, Vector2? anchor = null, Vector2? position = null)
+    private static void KeyCap(World world, Transform button, Key key, UiArt ui, GameFonts fonts, Vector2? anchor = null, Vector2? position = null)
     {
-        var width = 16f + (key.Length * 11f);
+        var name = key.ToString().ToUpperInvariant();
+        var width = 16f + (name.Length * 11f);
         var rect = UiFactory.Rect(world, "Key", button, anchor ?? new Vector2(1f, 1f), position ?? new Vector2(-(width / 2f) - 6f, 2f), new Vector2(width, 28f));
         var cap = UiFactory.Image(rect, ui.Results.KeyCap, type: ImageType.Sliced);
         cap.SliceScale = 2f;
         cap.RaycastTarget = false;
-        var label = UiFactory.Label(UiFactory.Stretch(world, "Text", rect.Transform), key, fonts.English, 15f, Color.FromHex("#ecebe4"));
+        var label = UiFactory.Label(UiFactory.Stretch(world, "Text", rect.Transform), name, fonts.English, 15f, Color.FromHex("#ecebe4"));
         label.RaycastTarget = false;
     }
 }

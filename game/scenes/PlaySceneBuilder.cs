@@ -3,6 +3,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -34,7 +35,7 @@ public static class PlaySceneBuilder
     public static PlaySceneObjects Build(World world, GameContent content)
     {
         var templates = new UnitTemplates(content);
-        BuildAppWideObjects(world, content);
+        AppWideObjects.Build(world, content);
 
         var cameraObject = world.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -55,6 +56,8 @@ public static class PlaySceneBuilder
         var hud = HudBuilder.Build(world, content, game, player);
         UpgradeDialogBuilder.Build(world, content);
         var cover = GameOverBuilder.Build(world, content, game);
+        MenusBuilder.BuildPause(world, content);
+        FrameRateLabel.Build(world, content);
 
         game.bulletNumIndicator = hud.Bullets;
         game.playerCharacterController = player;
@@ -122,37 +125,6 @@ public static class PlaySceneBuilder
 
         return table;
     }
-
-    /// <summary>The language object and the music player, which outlive the scene; later copies remove themselves.</summary>
-    private static void BuildAppWideObjects(World world, GameContent content)
-    {
-        var dataObject = world.CreateObject("GlobalGameData");
-        var data = dataObject.AddComponent<GlobalGameData>();
-        data.englishFont = content.Fonts.English;
-        data.koreanFont = content.Fonts.Korean;
-        data.japanesFont = content.Fonts.Japanese;
-        data.language = LanguageOfCountry(world.Settings.GetInt("Game:Country", 3));
-        data.appleGameId = world.Settings.GetString("Ads:GameIdApple", string.Empty);
-        data.otherGameId = world.Settings.GetString("Ads:GameIdOther", string.Empty);
-
-        var musicObject = world.CreateObject("GlobalBgmController");
-        var source = musicObject.AddComponent<AudioSource>();
-        source.IsMusic = true;
-        source.Loop = true;
-        source.Volume = 0f;
-        var music = musicObject.AddComponent<GlobalBgmController>();
-        music.PlayBgm = content.Sounds.PlayMusic;
-        music.GameOverBgm = content.Sounds.GameOverMusic;
-        music.BgmVolume = 0.7f;
-    }
-
-    /// <summary>Country 10 plays in Korean, 9 in Japanese, every other country in English.</summary>
-    public static GlobalGameData.Language LanguageOfCountry(int country) => country switch
-    {
-        10 => GlobalGameData.Language.KOREAN,
-        9 => GlobalGameData.Language.JAPANES,
-        _ => GlobalGameData.Language.ENGLISH,
-    };
 
     private static BackgroundController BuildBackground(World world, GameContent content)
     {

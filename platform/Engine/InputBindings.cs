@@ -17,11 +17,6 @@ public enum InputAction
     MenuRight,
     MenuConfirm,
     MenuBack,
-
-    /// <summary>The game-over screen's own keys: start again, continue after a video, open the whole board.</summary>
-    Restart,
-    WatchVideo,
-    OpenBoard,
     Count,
 }
 
@@ -275,9 +270,6 @@ public sealed class InputBindings
         table[(int)InputAction.MenuRight] = [Key.Right, Key.PadRight, Key.PadStickRight];
         table[(int)InputAction.MenuConfirm] = [Key.Enter, Key.Space, Key.PadA];
         table[(int)InputAction.MenuBack] = [Key.Escape, Key.Backspace, Key.PadB];
-        table[(int)InputAction.Restart] = [Key.R, Key.Enter];
-        table[(int)InputAction.WatchVideo] = [Key.C];
-        table[(int)InputAction.OpenBoard] = [Key.B];
         return table;
     }
 }

@@ -120,6 +120,16 @@ public sealed class AdFilmArt
     public required string Slogan { get; init; }
 }
 
+/// <summary>The title screen's pictures.</summary>
+public sealed class TitleArt
+{
+    /// <summary>The game's name, drawn as a pixel-art logo.</summary>
+    public required Sprite Logo { get; init; }
+
+    /// <summary>The nine-sliced ring round the control that the keyboard is on.</summary>
+    public required Sprite FocusFrame { get; init; }
+}
+
 /// <summary>All UI pictures.</summary>
 public sealed class UiArt
 {
@@ -131,5 +141,7 @@ public sealed class UiArt
 
     public required AdFilmArt AdFilm { get; init; }
 
-    public static UiArt Build() => UiArtBuilder.Build();
+    public required TitleArt Title { get; init; }
+
+    public static UiArt Build(Platform.Content.ArtBook art) => UiArtBuilder.Build(art);
 }

@@ -171,11 +171,11 @@ public sealed class FailureCorpusTests : IAsyncLifetime
             var linesBefore = Problems(game).Count;
             game.LoseWithKills(score);
             game.WaitForBoard();
-            game.Host.StepFor(0.05);
+            game.Host.PumpFor(0.05);
 
             // Back to a healthy service: the kept score goes out with the next try.
             answer = null;
-            game.Host.StepUntil(() => outbox.Entries.Count == 0, what: $"The kept score of '{name}' ({caseTarget})");
+            game.Host.PumpUntil(() => outbox.Entries.Count == 0, what: $"The kept score of '{name}' ({caseTarget})");
             var lines = Problems(game).Skip(linesBefore).ToList();
             var status = game.BoardStatus();
             var stored = _board.Entry(me.Id)?.Score;

@@ -139,7 +139,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
             answered.SetResult();
         });
         game.Lose();
-        game.Host.StepUntil(() => standIn.Requests.Count == 3, what: "The first range read");
+        game.Host.PumpUntil(() => standIn.Requests.Count == 3, what: "The first range read");
 
         game.Restart();
         game.LoseWithKills(9);
@@ -147,8 +147,8 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         Assert.Equal(["1 Kim 9"], game.ShownRows());
 
         held.SetResult();
-        game.Host.StepUntil(() => answered.Task.IsCompleted, what: "The late reply");
-        game.Host.StepFor(0.3);
+        game.Host.PumpUntil(() => answered.Task.IsCompleted, what: "The late reply");
+        game.Host.PumpFor(0.3);
 
         Assert.Equal(["1 Kim 9"], game.ShownRows());
         Assert.Null(game.BoardStatus());
@@ -185,7 +185,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         await using var standIn = new StandInServer();
         using var game = GameHarness.Start(beforeScene: OnlineSetup.Online(standIn.BaseAddress, null));
         game.LoseWithKills(6);
-        game.Host.StepFor(0.3);
+        game.Host.PumpFor(0.3);
 
         Assert.Equal(English(GameOverCoverController.OfflineText), game.BoardStatus());
         Assert.Empty(standIn.Requests);
@@ -209,7 +209,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
 
         me.Token = token;
         game.Restart();
-        game.Host.StepUntil(() => RankingOutbox.Of(game.World).Entries.Count == 0, what: "The kept score sent");
+        game.Host.PumpUntil(() => RankingOutbox.Of(game.World).Entries.Count == 0, what: "The kept score sent");
         Assert.Equal(6, _board.Entry(me.Id)!.Score);
     }
 }

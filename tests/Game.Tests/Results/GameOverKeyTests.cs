@@ -20,7 +20,7 @@ public sealed class RecordingBrowser : IBrowserLauncher
     }
 }
 
-/// <summary>The game-over screen without the mouse: restart, continue and the board page by their keys.</summary>
+/// <summary>The game-over screen without the mouse: restart, continue and the board page by the keys on their caps.</summary>
 public sealed class GameOverKeyTests
 {
     [Theory]
@@ -33,7 +33,7 @@ public sealed class GameOverKeyTests
         game.Host.TapKey(key);
         Assert.True(game.Cover.GameObject.ActiveSelf);
 
-        game.RunUntilCountStarts();
+        game.Host.RunFor(1.1f);
         game.Host.TapKey(key);
         game.RunUntilCoverGone();
 
@@ -49,7 +49,7 @@ public sealed class GameOverKeyTests
         game.Host.PressKey(Key.Enter);
         game.Host.Step();
         game.Lose();
-        game.RunUntilCountStarts();
+        game.Host.RunFor(1.1f);
 
         game.Host.ReleaseKey(Key.Enter);
         game.Host.RunFor(1f);
@@ -65,7 +65,7 @@ public sealed class GameOverKeyTests
         using var game = StartWithFakeAds(out var ads);
         ads.Ready.Add("Rewarded_Android");
         game.Lose();
-        game.RunUntilCountStarts();
+        game.Host.RunFor(1.1f);
         game.Host.TapKey(Key.C);
         game.Host.Step();
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
@@ -73,7 +73,7 @@ public sealed class GameOverKeyTests
         game.RunUntilCoverGone();
 
         game.Lose();
-        game.RunUntilCountStarts();
+        game.Host.RunFor(1.1f);
         game.Host.TapKey(Key.C);
         game.Host.Step();
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
@@ -91,16 +91,25 @@ public sealed class GameOverKeyTests
             w.Services.Set(ServiceEndpoint.Fixed(new Uri("http://127.0.0.1:9")));
             w.Services.Set<IBrowserLauncher>(browser);
         });
-        GlobalGameData._instance!.language = language;
-        CorvaneProxy.userId = user;
-        game.RunUntilPlaying();
-        game.Lose();
-        game.RunUntilCountStarts();
+        var data = GlobalGameData._instance!;
+        try
+        {
+            data.language = language;
+            CorvaneProxy.userId = user;
+            game.RunUntilPlaying();
+            game.Lose();
+            game.Host.RunFor(1.1f);
 
-        game.Host.TapKey(Key.B);
-        game.Host.Click(game.Cover.GameObject.Transform.Find("Board/BoardPage")!.GameObject);
+            game.Host.TapKey(Key.B);
+            game.Host.Click(game.Cover.GameObject.Transform.Find("Board/BoardPage")!.GameObject);
 
-        Assert.Equal([new Uri(page), new Uri(page)], browser.Opened);
-        Assert.True(game.Cover.GameObject.ActiveSelf);
+            Assert.Equal([new Uri(page), new Uri(page)], browser.Opened);
+            Assert.True(game.Cover.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            // The app-wide object outlives the test's world; later tests expect English.
+            data.language = GlobalGameData.Language.ENGLISH;
+        }
     }
 }

@@ -28,11 +28,11 @@ public sealed class RankingOutboxTests : IAsyncLifetime
         };
         var closed = GameHarness.Start(beforeScene: OnlineSetup.Online(standIn.BaseAddress, me, "Kim", 9));
         closed.LoseWithKills(12);
-        closed.Host.StepUntil(() => received.Task.IsCompleted, what: "The write at the server");
+        closed.Host.PumpUntil(() => received.Task.IsCompleted, what: "The write at the server");
 
         // The next start, on the same data folder, with the service reachable: no game needs to end first.
         using var next = GameHarness.Start(beforeScene: OnlineSetup.Online(_board.BaseAddress, me, "Kim", 9), dataFolder: closed.DataFolder);
-        next.Host.StepUntil(() => RankingOutbox.Of(next.World).Entries.Count == 0, what: "The kept score sent");
+        next.Host.PumpUntil(() => RankingOutbox.Of(next.World).Entries.Count == 0, what: "The kept score sent");
 
         Assert.Equal(new BoardEntry(me.Id, 12, 1, 0, "Kim,9"), _board.Entry(me.Id));
         Assert.Equal(1, next.Host.LogLines.Count("reached the leaderboard"));
@@ -50,15 +50,15 @@ public sealed class RankingOutboxTests : IAsyncLifetime
         var outbox = RankingOutbox.Of(world.World);
         var written = 0;
         new RankingProxy(world.World).WriteMyScore(me.Id, 21, "Kim", 4, _ => written++);
-        world.Host.StepUntil(() => standIn.Requests.Count == 1 && world.Host.LogLines.Count("answered 429") == 1);
+        world.Host.PumpUntil(() => standIn.Requests.Count == 1 && world.Host.LogLines.Count("answered 429") == 1);
 
         world.Host.RunFor(25f);
-        world.Host.StepFor(0.2);
+        world.Host.PumpFor(0.2);
         Assert.Single(standIn.Requests);
         Assert.Single(outbox.Entries);
 
         world.Host.RunFor(6f);
-        world.Host.StepUntil(() => outbox.Entries.Count == 0, what: "The second try");
+        world.Host.PumpUntil(() => outbox.Entries.Count == 0, what: "The second try");
         Assert.Equal(21, _board.Entry(me.Id)!.Score);
         Assert.Equal(2, standIn.Requests.Count);
         Assert.Equal(0, written);

@@ -43,8 +43,8 @@ public sealed class RankingProxyTests : IAsyncLifetime
         var called = 0;
         proxy.LoadRankings(0, 10, _ => called++);
         proxy.WriteMyScore(_me.Id, -5, "Kim", 1, _ => called++);
-        Host.StepUntil(() => Errors().Count == 2);
-        Host.StepFor(0.1);
+        Host.PumpUntil(() => Errors().Count == 2);
+        Host.PumpFor(0.1);
 
         var errors = Errors();
         Assert.Equal(2, errors.Count);
@@ -61,7 +61,7 @@ public sealed class RankingProxyTests : IAsyncLifetime
         standIn.Next((_, c) => c.RespondJsonAsync(200, """{"header":{"resultCode":12,"resultMessage":"odd","isSuccessful":false},"transactionId":3}"""));
         RankingProxy.SingleUserInfoResponse? reply = null;
         Proxy(standIn.BaseAddress).LoadMyRanking("abc", r => reply = r);
-        Host.StepUntil(() => reply != null);
+        Host.PumpUntil(() => reply != null);
 
         Assert.False(reply!.header!.isSuccessful);
         Assert.Equal((12, "odd", 3), (reply.header.resultCode, reply.header.resultMessage, reply.transactionId));
@@ -74,8 +74,8 @@ public sealed class RankingProxyTests : IAsyncLifetime
     {
         var proxy = Proxy(_board.BaseAddress);
         proxy.LoadRankings(1, 10, _ => throw new InvalidOperationException("the list has no rows"));
-        Host.StepUntil(() => Errors().Count > 0);
-        Host.StepFor(0.1);
+        Host.PumpUntil(() => Errors().Count > 0);
+        Host.PumpFor(0.1);
 
         Assert.Equal(["the list has no rows"], Errors());
     }

@@ -1,4 +1,3 @@
-using System.IO;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
@@ -8,7 +7,6 @@ using System.Threading.Tasks;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Title;
-using StreetHoldout.Service.Hosting;
 
 namespace StreetHoldout.Game.Tests.Support;
 
@@ -38,44 +36,29 @@ public sealed class TestAccount : IAccessTokenSource
 public sealed record BoardEntry(string UserId, int Score, int Rank, int PreRank, string Extra);
 
 /// <summary>
-/// The real leaderboard service, started in this process on a free loopback port with its own temporary data
-/// folder (rate limits off), and a plain HTTP client to make guests and read the board behind the game's back.
+/// The real service of <see cref="AccountService"/> with a plain HTTP client to make guests and to read the board
+/// behind the game's back.
 /// </summary>
 public sealed class LiveBoard : IAsyncDisposable
 {
-    public const string AppKey = "m4Xb7RqTz1KdVw9s";
-    public const string AppId = "Ks83Hd02";
+    public const string AppKey = AccountService.AppKey;
+    public const string AppId = AccountService.AppId;
 
-    private readonly string _folder;
+    private readonly AccountService _service;
 
-    private LiveBoard(LeaderboardServer server, string folder)
+    private LiveBoard(AccountService service)
     {
-        Server = server;
-        _folder = folder;
-        Http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        _service = service;
+        Http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public LeaderboardServer Server { get; }
-
-    public Uri BaseAddress => Server.BaseAddress;
+    public Uri BaseAddress => _service.BaseAddress;
 
     public HttpClient Http { get; }
 
     public static string UsersPath => $"/leaderboard/v2.0/appkeys/{AppKey}/factors/1/users";
 
-    public static async Task<LiveBoard> StartAsync()
-    {
-        var folder = Path.Join(Path.GetTempPath(), "street-holdout-tests", "board-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var options = new LeaderboardServerOptions { DataFolder = folder };
-        options.AppKeys.Add(AppKey);
-        options.AppIds.Add(AppId);
-        options.RateLimits.PerAddressPerMinute = 0;
-        options.RateLimits.WritesPerUserPerMinute = 0;
-        options.RateLimits.SignInsPerAddressPerMinute = 0;
-        options.RateLimits.LogsPerAddressPerMinute = 0;
-        return new LiveBoard(await LeaderboardServer.StartAsync(options), folder);
-    }
+    public static async Task<LiveBoard> StartAsync() => new(await AccountService.StartAsync());
 
     /// <summary>A new guest account, signed up over HTTP.</summary>
     public async Task<TestAccount> NewGuestAsync()
@@ -121,14 +104,7 @@ public sealed class LiveBoard : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        await _service.DisposeAsync();
     }
 }
 

@@ -48,7 +48,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
     private void Send(RequestOptions options, Action<EchoReply>? onSuccess = null) =>
         _client.Send(options, EchoJson.Default.EchoReply, onSuccess ?? _replies.Add, _failures.Add);
 
-    private void WaitForAnswer() => _host.StepUntil(() => _replies.Count + _failures.Count > 0, what: "The answer");
+    private void WaitForAnswer() => _host.PumpUntil(() => _replies.Count + _failures.Count > 0, what: "The answer");
 
     [Fact]
     public void A_request_goes_out_as_built_and_its_reply_arrives_on_a_later_frame()
@@ -147,7 +147,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         Send(new RequestOptions(HttpMethod.Get, _server.BaseAddress + "r"));
 
         WaitForAnswer();
-        _host.StepFor(0.05);
+        _host.PumpFor(0.05);
 
         Assert.Empty(_replies);
         var failure = Assert.Single(_failures);
@@ -172,7 +172,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
     {
         Send(new RequestOptions(HttpMethod.Get, "http://leaderboard.invalid/users"));
         Send(new RequestOptions(HttpMethod.Post, _server.BaseAddress + "w") { AccessToken = new FixedTokens("u1", null), RequireAccessToken = true });
-        _host.StepUntil(() => _failures.Count == 2);
+        _host.PumpUntil(() => _failures.Count == 2);
 
         Assert.Equal([HttpFailureKind.Refused, HttpFailureKind.NoAccessToken], _failures.Select(f => f.Kind).Order());
         Assert.Empty(_server.Requests);
@@ -198,13 +198,13 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         _server.Next((_, c) => c.RespondJsonAsync(200, """{"count":1}"""));
         Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = starting });
         Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = broken });
-        _host.StepFor(0.1);
+        _host.PumpFor(0.1);
         Assert.Empty(_replies);
         Assert.Empty(_failures);
 
         starting.Resolve(_server.BaseAddress);
         broken.Fail("the port is taken");
-        _host.StepUntil(() => _replies.Count + _failures.Count == 2);
+        _host.PumpUntil(() => _replies.Count + _failures.Count == 2);
 
         Assert.Equal(1, Assert.Single(_replies).count);
         var failure = Assert.Single(_failures);

@@ -297,7 +297,7 @@ public sealed class StandInServer : IAsyncDisposable
 public static class RealTimeSteps
 {
     /// <summary>Steps frames until the condition holds; fails after the given seconds of real time.</summary>
-    public static void StepUntil(this HeadlessHost host, Func<bool> condition, double realSeconds = 15, string? what = null)
+    public static void PumpUntil(this HeadlessHost host, Func<bool> condition, double realSeconds = 15, string? what = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
@@ -313,7 +313,7 @@ public static class RealTimeSteps
     }
 
     /// <summary>Steps frames for a stretch of real time (to show that something does not happen).</summary>
-    public static void StepFor(this HeadlessHost host, double realSeconds)
+    public static void PumpFor(this HeadlessHost host, double realSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (DateTime.UtcNow < deadline)

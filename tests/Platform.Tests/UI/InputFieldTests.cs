@@ -37,7 +37,7 @@ public sealed class InputFieldTests
         _host.TypeText("ab\tcdefg");
         _host.Step();
         Assert.Equal("abcde", _field.Text);
-        Assert.Equal("abcde_", _label.Text);
+        Assert.Equal("abcde|", _label.Text);
 
         _host.PressKey(Key.Backspace);
         _host.Step();
@@ -73,5 +73,72 @@ public sealed class InputFieldTests
         Assert.Equal(["Kim"], _ended);
         Assert.Equal("Kim", _label.Text);
         Assert.Null(_host.World.Events.Focused);
+    }
+
+    /// <summary>
+    /// Editing at the caret: each step is a key (with Ctrl held for "^V") or typed text, as the window's text input
+    /// delivers it; the last column shows the field as drawn, the caret marked.
+    /// </summary>
+    [Theory]
+    [InlineData("abc|Left|Left|X", "aXbc", "aX|bc")]
+    [InlineData("abc|Home|Delete", "bc", "|bc")]
+    [InlineData("abc|Home|End|Backspace", "ab", "ab|")]
+    [InlineData("abc|Left|Right|Right|d", "abcd", "abcd|")]
+    [InlineData("abc|Home|Backspace|Left|q", "qabc", "q|abc")]
+    [InlineData("ab|Left|^V", "aKim,Jr.b", "aKim,Jr.|b")]
+    [InlineData("한국어|Left|ㄱ", "한국ㄱ어", "한국ㄱ|어")]
+    [InlineData("a😀|Backspace|Left|Delete", "", "|")]
+    public void Keys_edit_at_the_caret_and_paste_takes_the_first_line(string steps, string text, string shown)
+    {
+        _field.CharacterLimit = 16;
+        _host.World.Services.Set<IClipboard>(new FixedClipboard("Kim,Jr.\nsecond line"));
+        _host.Click(_field.GameObject);
+        foreach (var step in steps.Split('|'))
+        {
+            switch (step)
+            {
+                case "^V":
+                    _host.PressKey(Key.LeftControl);
+                    _host.Step();
+                    _host.PressKey(Key.V);
+                    _host.TypeText("v");
+                    _host.Step();
+                    _host.ReleaseKey(Key.LeftControl);
+                    break;
+                case "Left" or "Right" or "Home" or "End" or "Delete" or "Backspace":
+                    _host.PressKey(Enum.Parse<Key>(step));
+                    break;
+                default:
+                    _host.TypeText(step);
+                    break;
+            }
+
+            _host.Step();
+        }
+
+        Assert.Equal(text, _field.Text);
+        Assert.Equal(shown, _label.Text);
+    }
+
+    [Fact]
+    public void The_limit_cuts_typing_and_pasting_without_splitting_a_character()
+    {
+        _field.CharacterLimit = 4;
+        _host.World.Services.Set<IClipboard>(new FixedClipboard("xyz"));
+        _host.Click(_field.GameObject);
+        _host.TypeText("abc😀");
+        _host.Step();
+        Assert.Equal("abc", _field.Text);
+
+        _host.PressKey(Key.LeftControl);
+        _host.Step();
+        _host.PressKey(Key.V);
+        _host.Step();
+        Assert.Equal("abcx", _field.Text);
+    }
+
+    private sealed class FixedClipboard(string text) : IClipboard
+    {
+        public string? GetText() => text;
     }
 }

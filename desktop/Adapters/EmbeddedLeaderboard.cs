@@ -1,0 +1,90 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Services.Online;
+using StreetHoldout.Service.Hosting;
+
+namespace StreetHoldout.Desktop.Adapters;
+
+/// <summary>
+/// Decides where the game's online service answers. With Leaderboard:BaseAddress set, there. Otherwise the game
+/// runs the service itself (the embedded default): the endpoint is registered as pending, the service starts on
+/// the thread pool (the first frame never waits for it) on 127.0.0.1 with its database in the data folder, and
+/// the endpoint resolves once it answers. A second copy of the game on the same data folder uses the first one's
+/// service instead of opening the database twice.
+/// </summary>
+public sealed class EmbeddedLeaderboard : IDisposable
+{
+    public const string DefaultAppKey = "m4Xb7RqTz1KdVw9s";
+    public const string DefaultAppId = "Ks83Hd02";
+
+    private readonly Task<SharedLeaderboardHost?> _starting;
+
+    private EmbeddedLeaderboard(Task<SharedLeaderboardHost?> starting) => _starting = starting;
+
+    /// <summary>Registers the world's endpoint and, without an address setting, starts the service in the background.</summary>
+    public static EmbeddedLeaderboard Start(World world, Settings settings, Storage storage, Log log)
+    {
+        var configured = settings.GetString("Leaderboard:BaseAddress");
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var fixedAddress))
+            {
+                world.Services.Set(ServiceEndpoint.Fixed(fixedAddress));
+                log.Info($"Leaderboard service at {fixedAddress.ToString().TrimEnd('/')}.");
+            }
+            else
+            {
+                var broken = ServiceEndpoint.Pending();
+                broken.Fail($"Leaderboard:BaseAddress is not an address: {configured}");
+                world.Services.Set(broken);
+                log.Warning($"Leaderboard:BaseAddress is not an address: {configured}; playing offline.");
+            }
+
+            return new EmbeddedLeaderboard(Task.FromResult<SharedLeaderboardHost?>(null));
+        }
+
+        var endpoint = ServiceEndpoint.Pending();
+        world.Services.Set(endpoint);
+        var inbox = MainThreadInbox.Of(world);
+        var options = new LeaderboardServerOptions { DataFolder = Path.Join(storage.PersistentDataPath, "leaderboard") };
+        options.AppKeys.Add(settings.GetString("Leaderboard:AppKey") is { Length: > 0 } appKey ? appKey : DefaultAppKey);
+        options.AppIds.Add(settings.GetString("Account:AppId") is { Length: > 0 } appId ? appId : DefaultAppId);
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var host = await SharedLeaderboardHost.StartAsync(options, line => inbox.Post(() => log.Info(line))).ConfigureAwait(false);
+                var address = host.BaseAddress.ToString().TrimEnd('/');
+                var how = host.IsHosting ? "embedded" : "shared with another copy of the game";
+                inbox.Post(() => log.Info($"Leaderboard service at {address} ({how})."));
+                endpoint.Resolve(host.BaseAddress);
+                return host;
+            }
+            catch (Exception e)
+            {
+                endpoint.Fail(e.Message);
+                inbox.Post(() => log.Warning($"The leaderboard service could not start: {e.Message}"));
+                return null;
+            }
+        });
+        return new EmbeddedLeaderboard(starting);
+    }
+
+    /// <summary>Stops the service (if this copy runs it), waiting a few seconds at most.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (_starting.Wait(TimeSpan.FromSeconds(10)) && _starting.Result is { } host)
+            {
+                host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            }
+        }
+        catch (AggregateException)
+        {
+            // Stopping is best effort: the process ends next, and the lock with it.
+        }
+    }
+}
