@@ -59,14 +59,14 @@ internal static class GameOverBuilder
         var restartButton = UiFactory.Button(restart, cover.restartGame);
         restartButton.TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Icon", restart.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(42f, 42f)), ui.Results.RestartIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(180f, 60f)), "RESTART", "다시 시작", "リスタート", 28f);
+        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(4f, 0f), new Vector2(140f, 60f)), "RESTART", "다시 시작", "リスタート", 28f);
         KeyCap(world, restart.Transform, RestartKey, ui, fonts);
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(134f, 92f), new Vector2(252f, 80f));
         var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
         againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(200f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 22f);
+        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(6f, 0f), new Vector2(150f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 22f);
         KeyCap(world, again.Transform, ContinueKey, ui, fonts);
 
         var board = BuildBoard(world, root.Transform, ui, fonts, cover);
@@ -122,13 +122,13 @@ internal static class GameOverBuilder
         var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -64f), new Vector2(460f, 50f));
         UiFactory.LocalizedLabel(title, "LEADERBOARD", "리더보드", "リーダーボード", 38f, Color.FromHex("#ffd866")).RaycastTarget = false;
 
-        var rows = UiFactory.Rect(world, "RankingRecords", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(456f, 380f));
+        var rows = UiFactory.Rect(world, "RankingRecords", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(440f, 380f));
         for (var i = 0; i < RowCount; i++)
         {
             BuildRow(world, rows.Transform, i, ui, fonts).SetActive(false);
         }
 
-        var statusRect = UiFactory.Rect(world, "Status", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(456f, 28f));
+        var statusRect = UiFactory.Rect(world, "Status", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(440f, 28f));
         var status = UiFactory.Label(statusRect, string.Empty, fonts.English, 20f, Color.FromHex("#9a9bb0"));
         status.RaycastTarget = false;
         statusRect.GameObject.SetActive(false);
@@ -137,7 +137,7 @@ internal static class GameOverBuilder
         var pageButton = UiFactory.Button(page, cover.openBoardPage);
         pageButton.TargetGraphic = UiFactory.Image(page, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(-16f, 3f), new Vector2(220f, 44f)), "FULL BOARD", "전체 순위", "全ランキング", 22f);
-        KeyCap(world, page.Transform, BoardPageKey, ui, fonts, new Vector2(1f, 0.5f), new Vector2(-34f, 3f));
+        KeyCap(world, page.Transform, BoardPageKey, ui, fonts);
         return new Board(rows.GameObject, status, pageButton);
     }
 
@@ -148,7 +148,7 @@ internal static class GameOverBuilder
     /// <summary>One board row: rank, flag, name, score and the rank-change mark on a plate the row's colour tints.</summary>
     private static GameObject BuildRow(World world, Transform rows, int index, UiArt ui, GameFonts fonts)
     {
-        var row = UiFactory.Rect(world, "Row" + index, rows, new Vector2(0.5f, 1f), new Vector2(0f, -(RowHeight / 2f) - (index * RowPitch)), new Vector2(456f, RowHeight));
+        var row = UiFactory.Rect(world, "Row" + index, rows, new Vector2(0.5f, 1f), new Vector2(0f, -(RowHeight / 2f) - (index * RowPitch)), new Vector2(440f, RowHeight));
         var plate = UiFactory.Image(row, ui.Results.RankRow, type: ImageType.Sliced);
         plate.SliceScale = 2f;
         plate.RaycastTarget = false;
@@ -157,13 +157,13 @@ internal static class GameOverBuilder
         record.backgroundImage = plate;
         record.bgColorOnMe = Color.FromHex("#ffd866");
         record.bgColorOnOther = Color.FromHex("#9a9bb0");
-        record.rankText = RowLabel(world, row.Transform, "Rank", 8f, 46f, TextAnchor.MiddleRight, fonts, ink, 20f);
-        var flag = UiFactory.Rect(world, "Flag", row.Transform, new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(32f, 22f));
+        record.rankText = RowLabel(world, row.Transform, "Rank", 4f, 42f, TextAnchor.MiddleRight, fonts, ink, 20f);
+        var flag = UiFactory.Rect(world, "Flag", row.Transform, new Vector2(0f, 0.5f), new Vector2(70f, 1f), new Vector2(32f, 22f));
         record.flagImage = UiFactory.Image(flag, null);
         record.flagImage.RaycastTarget = false;
-        record.nameText = RowLabel(world, row.Transform, "Name", 102f, 200f, TextAnchor.MiddleLeft, fonts, ink, 20f);
-        record.scoreText = RowLabel(world, row.Transform, "Score", 304f, 72f, TextAnchor.MiddleRight, fonts, ink, 20f);
-        record.deltaRankText = RowLabel(world, row.Transform, "Delta", 382f, 68f, TextAnchor.MiddleCenter, fonts, ink, 18f);
+        record.nameText = RowLabel(world, row.Transform, "Name", 94f, 190f, TextAnchor.MiddleLeft, fonts, ink, 20f);
+        record.scoreText = RowLabel(world, row.Transform, "Score", 284f, 72f, TextAnchor.MiddleRight, fonts, ink, 20f);
+        record.deltaRankText = RowLabel(world, row.Transform, "Delta", 364f, 68f, TextAnchor.MiddleCenter, fonts, ink, 18f);
         return row.GameObject;
     }
 
@@ -177,12 +177,12 @@ internal static class GameOverBuilder
         return label;
     }
 
-    /// <summary>A key cap with the button's keyboard key, on the button's upper right corner unless placed.</summary>
-    private static void KeyCap(World world, Transform button, Key key, UiArt ui, GameFonts fonts, Vector2? anchor = null, Vector2? position = null)
+    /// <summary>A key cap with the button's keyboard key, at the right end of the button's face (above its lip).</summary>
+    private static void KeyCap(World world, Transform button, Key key, UiArt ui, GameFonts fonts)
     {
         var name = key.ToString().ToUpperInvariant();
         var width = 16f + (name.Length * 11f);
-        var rect = UiFactory.Rect(world, "Key", button, anchor ?? new Vector2(1f, 1f), position ?? new Vector2(-(width / 2f) - 6f, 2f), new Vector2(width, 28f));
+        var rect = UiFactory.Rect(world, "Key", button, new Vector2(1f, 0.5f), new Vector2(-(width / 2f) - 16f, 4f), new Vector2(width, 28f));
         var cap = UiFactory.Image(rect, ui.Results.KeyCap, type: ImageType.Sliced);
         cap.SliceScale = 2f;
         cap.RaycastTarget = false;
