@@ -1,6 +1,7 @@
 using System.Globalization;
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Core;
 
@@ -134,7 +135,7 @@ public sealed partial class GamePlay
                 var vfx = World.Instantiate(TextVfxPrefab, Vector3.Zero);
                 var at = target.Transform.Position;
                 vfx.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove(
-                    comboCount.ToString(CultureInfo.InvariantCulture) + "COMBO",
+                    GameTexts.Of(GameTexts.Combo, comboCount),
                     new Vector3(at.X, at.Y + 3.0f, 0f),
                     0.75f);
             }

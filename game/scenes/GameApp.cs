@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
 
@@ -31,6 +32,7 @@ public static class GameApp
                 VideoSeconds = settings.GetFloat("Ads:VideoSeconds", 5f),
                 ForceFailure = settings.GetBool("Ads:ForceFailure", false),
                 Font = content.Fonts.English,
+                Captions = new VideoCaptions(),
                 Film = new AdFilm(content),
             }));
         }
