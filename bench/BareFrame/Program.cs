@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 using StreetHoldout.Desktop.Adapters;
 
 // The bare comparison for the game's frame: a MonoGame DesktopGL window at 1280 × 720 with the same fixed
-// 60 Hz step and V-sync, drawing 58 sprites (one of them full-screen) and 45 strings every frame straight into
+// 60 Hz step (the game's own pacer, linked) and V-sync, drawing 58 sprites (one of them full-screen) and 45 strings every frame straight into
 // the back buffer, and nothing else. Measured by the game's own frame meter.
 //   dotnet run -c Release --project bench/BareFrame -- [--warmup S] [--measure S]
 var warmup = Option(args, "--warmup", 5);
@@ -37,6 +37,7 @@ namespace StreetHoldout.BareFrame
         private Texture2D? _figure;
         private FontSystem? _fonts;
         private SpriteFontBase? _font;
+        private readonly FramePacer _pacer = new(1.0 / 60.0, uncapped: false);
         private long _frame;
 
         public BareGame(double warmup, double measure)
@@ -48,8 +49,7 @@ namespace StreetHoldout.BareFrame
                 SynchronizeWithVerticalRetrace = true,
                 GraphicsProfile = GraphicsProfile.HiDef,
             };
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+            IsFixedTimeStep = false;
             Window.Title = "Bare frame";
             _meter = new FrameMeter(warmup, measure, Console.WriteLine);
         }
@@ -66,8 +66,13 @@ namespace StreetHoldout.BareFrame
 
         protected override void Update(GameTime gameTime)
         {
-            _frame++;
-            _meter.Updated();
+            var steps = _pacer.WaitForSteps();
+            _frame += steps;
+            for (var i = 0; i < steps; i++)
+            {
+                _meter.Updated();
+            }
+
             if (_meter.Done)
             {
                 Exit();

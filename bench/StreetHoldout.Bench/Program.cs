@@ -7,8 +7,10 @@ using StreetHoldout.Bench;
 // The frame-loop benchmark: time and bytes allocated per frame for worlds of 100, 1000 and 5000 units, after a
 // warm-up, first with the units alone, then with routines, triggers, particles and a UI click every frame.
 // "--check" makes the exit code 1 when any steady frame allocated; "--trace" names each frame that did;
-// "--units 300,3000" picks the sizes.
+// "--units 300,3000" picks the sizes. Then the real play scene plays itself for 3,600 frames ("--play-only"
+// runs only that).
 var check = Array.IndexOf(args, "--check") >= 0;
+var playOnly = Array.IndexOf(args, "--play-only") >= 0;
 var trace = Array.IndexOf(args, "--trace") >= 0;
 var sizes = new List<int> { 100, 1000, 5000 };
 var unitsAt = Array.IndexOf(args, "--units");
@@ -33,7 +35,7 @@ Console.WriteLine("| World | Units | Components | Frames | Mean ms/frame | Media
 Console.WriteLine("|-------|------:|-----------:|-------:|--------------:|----------------:|-------------:|------------:|-------------:|---------:|");
 
 var allocated = false;
-foreach (var busy in new[] { false, true })
+foreach (var busy in playOnly ? Array.Empty<bool>() : new[] { false, true })
 {
     foreach (var units in sizes)
     {
@@ -46,6 +48,17 @@ foreach (var busy in new[] { false, true })
 
 Console.WriteLine();
 Console.WriteLine($"Busy worlds heard {Clicks.Total} button clicks.");
+Console.WriteLine();
+Console.WriteLine("Play: the real play scene playing itself for 3,600 frames, with the frame's draw list built after each step.");
+Console.WriteLine("Steady frames made and started no component; the others built a wave's or a citizen's objects from templates.");
+Console.WriteLine();
+Console.WriteLine("| World | Components | Frames | Mean ms/frame | Median ms/frame | p99 ms/frame | Bytes/frame (all) | Steady frames | Bytes/steady frame | Steady frames that allocated | Bytes in building frames | Gen0 GCs |");
+Console.WriteLine("|-------|-----------:|-------:|--------------:|----------------:|-------------:|------------------:|--------------:|-------------------:|-----------------------------:|-------------------------:|---------:|");
+var play = PlayBench.Run(trace);
+allocated |= play.SteadyBytes > 0;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"| play  | {play.Components,10} | {PlayBench.Frames,6} | {play.MeanMs,13:0.000} | {play.MedianMs,15:0.000} | {play.P99Ms,12:0.000} | {play.Bytes / (double)PlayBench.Frames,17:0.##} | {play.SteadyFrames,13} | {play.SteadyBytes / (double)Math.Max(1, play.SteadyFrames),18:0.##} | {play.AllocatingSteadyFrames,28} | {play.BuildingBytes,24} | {play.Gen0,8} |"));
+Console.WriteLine();
 Console.WriteLine(allocated ? "Some steady frames allocated." : "No steady frame allocated.");
 return check && allocated ? 1 : 0;
 

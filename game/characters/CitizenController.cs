@@ -134,5 +134,6 @@ public sealed class BloodAnimationController : Component
         }
     }
 
-    public void DestroySelf() => World.Destroy(GameObject);
+    /// <summary>The end of the splash: back to the pool it came from.</summary>
+    public void DestroySelf() => World.Pools.Return(GameObject);
 }

@@ -36,6 +36,13 @@ public class UnitController : Component
     private Animator? _animator;
     private AudioSource? _audio;
 
+    // One tween each for the steps, the pushes and the knock-back at death, replayed every time: a unit steps
+    // every fraction of a second for its whole walk, and a new tween per step was the frame loop's garbage.
+    private ValueTween<float>? _stepTween;
+    private ValueTween<float>? _pushTween;
+    private ValueTween<float>? _knockBackTween;
+    private GameObject? _blood;
+
     public int Hp
     {
         get => m_hp;
@@ -140,7 +147,7 @@ public class UnitController : Component
             facing = 1f;
         }
 
-        Transform.TweenLocalPositionX(target, moveDuration).SetEase(defaultEase);
+        _stepTween = Move(_stepTween, target, moveDuration).SetEase(defaultEase);
         if (BodyParent != null)
         {
             BodyParent.Transform.LocalScale = new Vector3(facing, 1f, 1f);
@@ -159,7 +166,7 @@ public class UnitController : Component
         Transform.KillTweens();
         var d = UpgradeState.getInstance().BulletPower * 0.05f * hitSlipLength;
         var x = Transform.LocalPosition.X;
-        Transform.TweenLocalPositionX(x < 0f ? x - d : x + d, 0.06f).SetEase(Ease.OutExpo);
+        _pushTween = Move(_pushTween, x < 0f ? x - d : x + d, 0.06f).SetEase(Ease.OutExpo);
     }
 
     /// <summary>Takes damage; true when the hit points are 0 afterwards (the unit then dies).</summary>
@@ -187,8 +194,23 @@ public class UnitController : Component
         return false;
     }
 
-    /// <summary>Stops every tween that moves the unit, so it can be destroyed.</summary>
-    public void release() => Transform.KillTweens();
+    /// <summary>
+    /// Stops every tween that moves the unit, so it can be destroyed; a blood splash still lying under the body
+    /// goes back to its pool rather than down with it.
+    /// </summary>
+    public void release()
+    {
+        Transform.KillTweens();
+        if (_blood != null)
+        {
+            if (!_blood.IsDestroyed && _blood.GetComponent<PooledCopy>() is { InPool: false } && _blood.Transform.Parent == hitParticle?.Transform)
+            {
+                World.Pools.Return(_blood);
+            }
+
+            _blood = null;
+        }
+    }
 
     public virtual void OnEnterTargetZone()
     {
@@ -237,8 +259,8 @@ public class UnitController : Component
         {
             // The splash lies on the ground at the unit's feet; as a child of the hit particle it follows the body's
             // knock-back. It takes the body's layer as well as its draw order, since layers sort first.
-            var blood = World.Instantiate(dieBloodVfx, hitParticle.Transform);
-            blood.Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, 0f);
+            var blood = World.Pools.Take(dieBloodVfx, new Vector3(Transform.Position.X, Transform.Position.Y, 0f), hitParticle.Transform);
+            _blood = blood;
             var bloodSprite = blood.GetComponent<SpriteRenderer>();
             if (bloodSprite != null && BodySpriteRenderer != null)
             {
@@ -255,15 +277,28 @@ public class UnitController : Component
         Transform.KillTweens();
         var x = Transform.LocalPosition.X;
         var power = UpgradeState.getInstance().BulletPower;
-        Transform.TweenLocalPositionX(x < 0f ? x - (0.05f * power) : x + (0.05f * power), 0.06f)
-            .SetEase(Ease.OutExpo)
-            .OnComplete(() =>
-            {
-                UnitAnimator?.SetTrigger("Die");
-                Transform.KillTweens();
-                OnDie();
-            });
+        var end = x < 0f ? x - (0.05f * power) : x + (0.05f * power);
+        if (_knockBackTween == null)
+        {
+            _knockBackTween = Transform.TweenLocalPositionX(end, 0.06f).SetEase(Ease.OutExpo).OnComplete(knockedBack);
+        }
+        else
+        {
+            _knockBackTween.Replay(end, 0.06f);
+        }
     }
+
+    /// <summary>The end of the knock-back at death: the death animation starts.</summary>
+    private void knockedBack()
+    {
+        UnitAnimator?.SetTrigger("Die");
+        Transform.KillTweens();
+        OnDie();
+    }
+
+    /// <summary>Moves the unit's x to a value, replaying its own tween for that move once it has one.</summary>
+    private ValueTween<float> Move(ValueTween<float>? tween, float x, float duration) =>
+        tween == null ? Transform.TweenLocalPositionX(x, duration) : tween.Replay(x, duration);
 
     private void ApplyRangeCue(GamePlay game)
     {

@@ -51,6 +51,20 @@ public sealed partial class GamePlay
     public void hitUnitDirectly(GameObject targetZombie) =>
         targetZombie.GetComponent<UnitController>()?.hit((int)UpgradeState.getInstance().CitizenBulletPower);
 
+    private static readonly string[][] ComboTexts = [new string[64], new string[64], new string[64]];
+
+    /// <summary>"5COMBO" and so on in the current language, made once per count.</summary>
+    private static string ComboText(int count)
+    {
+        var language = (int)GameTexts.Language;
+        if (count < 0 || count >= ComboTexts[0].Length || language < 0 || language >= ComboTexts.Length)
+        {
+            return GameTexts.Of(GameTexts.Combo, count);
+        }
+
+        return ComboTexts[language][count] ??= GameTexts.Of(GameTexts.Combo, count);
+    }
+
     public void onFireClick()
     {
         if (currentGameState != GameState.PLAYING || panicAmount > 0)
@@ -132,10 +146,10 @@ public sealed partial class GamePlay
             comboCount += 1;
             if (TextVfxPrefab != null)
             {
-                var vfx = World.Instantiate(TextVfxPrefab, Vector3.Zero);
+                var vfx = World.Pools.Take(TextVfxPrefab, Vector3.Zero);
                 var at = target.Transform.Position;
                 vfx.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove(
-                    GameTexts.Of(GameTexts.Combo, comboCount),
+                    ComboText(comboCount),
                     new Vector3(at.X, at.Y + 3.0f, 0f),
                     0.75f);
             }

@@ -50,9 +50,25 @@ public sealed class BackgroundController : Component
     }
 }
 
-/// <summary>One floating text: it pops up, rises and removes itself after 0.4 s.</summary>
+/// <summary>
+/// One floating text: it pops up (its scale grows to the given size over 0.3 s with an elastic ease), rises 2
+/// units from 0.2 s to 0.4 s, and then goes back to its pool. The motion is worked out here each frame rather
+/// than with a sequence of tweens, so a text that pops up many times a minute allocates nothing.
+/// </summary>
 public sealed class TextShowVfxCtrl : Component
 {
+    private const float PopSeconds = 0.3f;
+    private const float RiseAt = 0.2f;
+    private const float RiseSeconds = 0.2f;
+    private const float RiseHeight = 2f;
+
+    private float _elapsed = -1f;
+    private float _scale;
+    private Vector3 _start;
+    private long _shownFrame = -1;
+
+    public bool IsShowing => _elapsed >= 0f;
+
     public void ShowMoveUpAndRemove(string text, Vector3 startPosition, float lastScale)
     {
         Transform.Position = startPosition;
@@ -64,10 +80,39 @@ public sealed class TextShowVfxCtrl : Component
         }
 
         Transform.LocalScale = Vector3.Zero;
-        var sequence = World.Tweens.Sequence();
-        sequence.Insert(0f, Transform.TweenScale(lastScale, 0.3f).SetEase(Ease.OutElastic));
-        sequence.Insert(0.2f, Transform.TweenPositionY(startPosition.Y + 2f, 0.2f));
-        sequence.SetTarget(this).OnComplete(() => World.Destroy(GameObject));
+        _start = startPosition;
+        _scale = lastScale;
+        _elapsed = 0f;
+        _shownFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        if (_elapsed < 0f)
+        {
+            return;
+        }
+
+        // As a tween would: nothing moves in the frame the text appears.
+        if (Time.FrameCount == _shownFrame)
+        {
+            return;
+        }
+
+        _elapsed += Time.DeltaTime;
+        var pop = Easing.Evaluate(Ease.OutElastic, MathF.Min(1f, _elapsed / PopSeconds)) * _scale;
+        Transform.LocalScale = new Vector3(pop, pop, pop);
+        if (_elapsed >= RiseAt)
+        {
+            var rise = Easing.Evaluate(Easing.Default, MathF.Min(1f, (_elapsed - RiseAt) / RiseSeconds));
+            Transform.Position = Transform.Position with { Y = _start.Y + (RiseHeight * rise) };
+        }
+
+        if (_elapsed >= RiseAt + RiseSeconds - 1e-4f)
+        {
+            _elapsed = -1f;
+            World.Pools.Return(GameObject);
+        }
     }
 }
 
@@ -100,7 +145,12 @@ public sealed class ShakePositionVfx : Component
         // Each shake starts from the element's resting place, so a shake cut short never makes it drift.
         _rest ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _rest.Value;
-        rect.ShakeAnchoredPosition(repeatDuration, 10f, 100, 90f, false, false);
+        // The player's shake setting tones the shake down or leaves it out.
+        var strength = 10f * Menus.PlayerSettings.ShakeStrength(World);
+        if (strength > 0f)
+        {
+            rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false);
+        }
     }
 }
 

@@ -4,10 +4,14 @@ namespace StreetHoldout.Game.Presentation;
 public sealed class ButtonWaitProgressbar : Component
 {
     private Image? _image;
+    private ValueTween<float>? _loading;
 
     private Image? Bar => _image ??= GetComponent<Image>();
 
-    /// <summary>Full at once, then empty over the duration. A running animation on the same image is not stopped.</summary>
+    /// <summary>
+    /// Full at once, then empty over the duration. A running emptying is taken over by the new one (its tween is
+    /// played again), as the newer of two would win anyway; other animations of the image are not stopped.
+    /// </summary>
     public Tween? PlayLoading(float duration)
     {
         var bar = Bar;
@@ -17,7 +21,8 @@ public sealed class ButtonWaitProgressbar : Component
         }
 
         bar.FillAmount = 1f;
-        return bar.TweenFill(0f, duration);
+        _loading = _loading == null ? bar.TweenFill(0f, duration) : _loading.Replay(0f, duration);
+        return _loading;
     }
 
     public void SetValue(float value)
@@ -40,6 +45,7 @@ public sealed class SkillGageProgressBarController : Component
     public Sprite? NotFilledBarSprite;
     public Sprite? FullyFilledBarSprite;
     public float _t;
+    private ValueTween<float>? _follow;
 
     public void SetFillValue(float value)
     {
@@ -55,8 +61,18 @@ public sealed class SkillGageProgressBarController : Component
         }
 
         World.Tweens.Kill(bar);
-        bar.TweenFill(value, 0.5f).SetDelay(0.2f).OnComplete(() =>
-            bar.Sprite = bar.FillAmount > 0.999f ? FullyFilledBarSprite : NotFilledBarSprite);
+        _follow = _follow == null
+            ? bar.TweenFill(value, 0.5f).SetDelay(0.2f).OnComplete(followed)
+            : _follow.Replay(value, 0.5f);
+    }
+
+    /// <summary>The following bar has arrived: full shows the full picture.</summary>
+    private void followed()
+    {
+        if (barImage != null)
+        {
+            barImage.Sprite = barImage.FillAmount > 0.999f ? FullyFilledBarSprite : NotFilledBarSprite;
+        }
     }
 
     protected override void Update()

@@ -30,6 +30,9 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+
+    /// <summary>The world step in which a pooled copy was taken again; it starts again in the step after.</summary>
+    internal long RestartStep = -1;
     internal bool EnableNotified;
     internal bool Removed;
 

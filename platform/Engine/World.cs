@@ -60,6 +60,8 @@ public sealed class World
     private readonly List<IFrameService> _frameServices = new();
     private readonly bool _rethrow;
     private long _nextCreationIndex;
+    private long _stepIndex;
+    private TemplatePools? _pools;
     private long _startCutoff;
     private int _buildDepth;
     private bool _anyRemoved;
@@ -147,6 +149,15 @@ public sealed class World
 
     /// <summary>Number of components that exist (for diagnostics and the benchmark).</summary>
     public int ComponentCount => _components.Count;
+
+    /// <summary>Components made since the world began; a frame that makes none builds nothing new.</summary>
+    public long ComponentsMade => _nextCreationIndex;
+
+    /// <summary>The copies of templates kept for reuse (floating texts, blood splashes).</summary>
+    public TemplatePools Pools => _pools ??= new TemplatePools(this);
+
+    /// <summary>Components that have had their start-up step since the world began.</summary>
+    public long ComponentsStarted { get; private set; }
 
     public void AddFrameService(IFrameService service) => _frameServices.Add(service);
 
@@ -345,6 +356,7 @@ public sealed class World
         // What the loaded scene made starts in this frame; what input handlers and services make from here on
         // is made during the frame and starts in the next, like what updates make.
         _startCutoff = _nextCreationIndex;
+        _stepIndex++;
 
         Input.Take(input);
         Events.Process(Input.Pointers);
@@ -369,6 +381,22 @@ public sealed class World
         Tweens.Step(deltaTime);
 
         ProcessDestruction();
+    }
+
+    /// <summary>
+    /// Makes a component start again, as if just made: its start-up step runs in the next frame (never in the
+    /// one that asked, like a component made now). Its awakening and its values are not redone.
+    /// </summary>
+    internal void Restart(Component c)
+    {
+        if (!c.Started)
+        {
+            return;
+        }
+
+        c.Started = false;
+        c.RestartStep = _stepIndex;
+        _pendingStart.Add(c);
     }
 
     /// <summary>True when a component's object takes part in this frame (always, unless paused and outside the pause layer).</summary>
@@ -400,13 +428,14 @@ public sealed class World
                 continue;
             }
 
-            if (c.CreationIndex >= _startCutoff || !c.IsActiveAndEnabled || !Runs(c.GameObject))
+            if (c.CreationIndex >= _startCutoff || c.RestartStep == _stepIndex || !c.IsActiveAndEnabled || !Runs(c.GameObject))
             {
                 _pendingStartNext.Add(c);
                 continue;
             }
 
             c.Started = true;
+            ComponentsStarted++;
             Call(c, static x => x.Start());
         }
 

@@ -37,7 +37,10 @@ public abstract class Tween
 
     internal TweenManager Manager { get; }
 
-    internal long CreatedFrame { get; }
+    internal long CreatedFrame { get; private set; }
+
+    /// <summary>Whether the manager's list holds this tween (it leaves the list a frame after it is over).</summary>
+    internal bool Listed { get; set; }
 
     internal Sequence? Parent { get; set; }
 
@@ -243,6 +246,23 @@ public abstract class Tween
 
     internal void SetElapsed(double time) => _elapsed = time;
 
+    /// <summary>Makes the tween new again, to play from now as if just made, and puts it back in the manager's list.</summary>
+    private protected void Restart(float duration)
+    {
+        if (Parent != null)
+        {
+            throw new InvalidOperationException("A tween in a sequence is played by its sequence and cannot be replayed on its own.");
+        }
+
+        Duration = Math.Max(0f, duration);
+        _elapsed = 0;
+        _started = false;
+        IsActive = true;
+        IsComplete = false;
+        CreatedFrame = Manager.CurrentFrame;
+        Manager.Relist(this);
+    }
+
     private float FinalProgress() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? 0f : 1f;
 
     private protected void Finish()
@@ -253,70 +273,67 @@ public abstract class Tween
     }
 }
 
-/// <summary>A tween of a float through a getter and a setter.</summary>
-public sealed class FloatTween : Tween
+/// <summary>
+/// A tween of a value (a float, a 2D or a 3D vector) through a getter and a setter: either delegates of the
+/// caller's, or static accessors of an owner object, which cost nothing to make again. It can be played again
+/// with a new end (<see cref="Replay"/>) once it is over or killed, so a value that is tweened over and over,
+/// such as a walking unit's steps, reuses one tween.
+/// </summary>
+public sealed class ValueTween<T> : Tween
+    where T : struct
 {
-    private readonly Func<float> _getter;
-    private readonly Action<float> _setter;
-    private readonly float _end;
-    private float _start;
+    private readonly object? _owner;
+    private readonly Func<object, T>? _ownerGetter;
+    private readonly Action<object, T>? _ownerSetter;
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
+    private T _end;
+    private T _start;
     private bool _hasFrom;
 
-    internal FloatTween(TweenManager manager, Func<float> getter, Action<float> setter, float end, float duration)
+    static ValueTween()
+    {
+        if (typeof(T) != typeof(float) && typeof(T) != typeof(System.Numerics.Vector2) && typeof(T) != typeof(System.Numerics.Vector3))
+        {
+            throw new NotSupportedException($"Tweens move floats and 2D and 3D vectors, not {typeof(T).Name}.");
+        }
+    }
+
+    internal ValueTween(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
         : base(manager, duration)
     {
         _getter = getter;
         _setter = setter;
+        _end = end;
+    }
+
+    internal ValueTween(TweenManager manager, object owner, Func<object, T> getter, Action<object, T> setter, T end, float duration)
+        : base(manager, duration)
+    {
+        _owner = owner;
+        _ownerGetter = getter;
+        _ownerSetter = setter;
         _end = end;
     }
 
     /// <summary>Starts from the given value instead of the current one, and shows it at once.</summary>
-    public FloatTween From(float start)
+    public ValueTween<T> From(T start)
     {
         _start = start;
         _hasFrom = true;
-        _setter(start);
+        Set(start);
         return this;
     }
 
-    protected override void Begin()
+    /// <summary>
+    /// Plays this tween again from the value's current one to a new end, as a tween made now would: it keeps
+    /// its target, ease and callbacks. Only a standalone tween can be replayed.
+    /// </summary>
+    public ValueTween<T> Replay(T end, float duration)
     {
-        if (!_hasFrom)
-        {
-            _start = _getter();
-        }
-    }
-
-    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
-}
-
-/// <summary>A tween of a 3D vector (positions, scales).</summary>
-public sealed class Vector3Tween : Tween
-{
-    private readonly Func<System.Numerics.Vector3> _getter;
-    private readonly Action<System.Numerics.Vector3> _setter;
-    private readonly System.Numerics.Vector3 _end;
-    private System.Numerics.Vector3 _start;
-    private bool _hasFrom;
-
-    internal Vector3Tween(
-        TweenManager manager,
-        Func<System.Numerics.Vector3> getter,
-        Action<System.Numerics.Vector3> setter,
-        System.Numerics.Vector3 end,
-        float duration)
-        : base(manager, duration)
-    {
-        _getter = getter;
-        _setter = setter;
         _end = end;
-    }
-
-    public Vector3Tween From(System.Numerics.Vector3 start)
-    {
-        _start = start;
-        _hasFrom = true;
-        _setter(start);
+        _hasFrom = false;
+        Restart(duration);
         return this;
     }
 
@@ -324,52 +341,47 @@ public sealed class Vector3Tween : Tween
     {
         if (!_hasFrom)
         {
-            _start = _getter();
+            _start = Get();
         }
     }
 
-    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
-}
+    protected override void Show(float e) => Set(Lerp(_start, _end, e));
 
-/// <summary>A tween of a 2D vector (anchored positions).</summary>
-public sealed class Vector2Tween : Tween
-{
-    private readonly Func<System.Numerics.Vector2> _getter;
-    private readonly Action<System.Numerics.Vector2> _setter;
-    private readonly System.Numerics.Vector2 _end;
-    private System.Numerics.Vector2 _start;
-    private bool _hasFrom;
+    private T Get() => _getter != null ? _getter() : _ownerGetter!(_owner!);
 
-    internal Vector2Tween(
-        TweenManager manager,
-        Func<System.Numerics.Vector2> getter,
-        Action<System.Numerics.Vector2> setter,
-        System.Numerics.Vector2 end,
-        float duration)
-        : base(manager, duration)
+    private void Set(T value)
     {
-        _getter = getter;
-        _setter = setter;
-        _end = end;
-    }
-
-    public Vector2Tween From(System.Numerics.Vector2 start)
-    {
-        _start = start;
-        _hasFrom = true;
-        _setter(start);
-        return this;
-    }
-
-    protected override void Begin()
-    {
-        if (!_hasFrom)
+        if (_setter != null)
         {
-            _start = _getter();
+            _setter(value);
+        }
+        else
+        {
+            _ownerSetter!(_owner!, value);
         }
     }
 
-    protected override void Show(float e) => _setter(_start + ((_end - _start) * e));
+    // The type tests are constants for each T, so each instantiation compiles to its own single line.
+    private static T Lerp(T a, T b, float e)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            var x = (float)(object)a;
+            var y = (float)(object)b;
+            return (T)(object)(x + ((y - x) * e));
+        }
+
+        if (typeof(T) == typeof(System.Numerics.Vector2))
+        {
+            var x = (System.Numerics.Vector2)(object)a;
+            var y = (System.Numerics.Vector2)(object)b;
+            return (T)(object)(x + ((y - x) * e));
+        }
+
+        var u = (System.Numerics.Vector3)(object)a;
+        var v = (System.Numerics.Vector3)(object)b;
+        return (T)(object)(u + ((v - u) * e));
+    }
 }
 
 /// <summary>Does nothing for its length: a pause, or an empty slot in a sequence.</summary>

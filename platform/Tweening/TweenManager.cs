@@ -39,15 +39,18 @@ public sealed class TweenManager
 
     internal long CurrentFrame => _world.Time.FrameCount;
 
-    /// <summary>A tween of any float, through a getter and a setter.</summary>
-    public FloatTween To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Register(new FloatTween(this, getter, setter, end, duration));
+    /// <summary>A tween of any float or vector, through a getter and a setter.</summary>
+    public ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration)
+        where T : struct =>
+        Register(new ValueTween<T>(this, getter, setter, end, duration));
 
-    public Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        Register(new Vector3Tween(this, getter, setter, end, duration));
-
-    public Vector2Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Register(new Vector2Tween(this, getter, setter, end, duration));
+    /// <summary>
+    /// A tween of a value of an owner through static accessors (lambdas that capture nothing, so none is made
+    /// per tween).
+    /// </summary>
+    internal ValueTween<T> To<T>(object owner, Func<object, T> getter, Action<object, T> setter, T end, float duration)
+        where T : struct =>
+        Register(new ValueTween<T>(this, owner, getter, setter, end, duration));
 
     public ShakeTween Shake(
         Func<Vector3> getter,
@@ -106,6 +109,15 @@ public sealed class TweenManager
 
     internal void Adopt(Tween child) => _dirty = true;
 
+    /// <summary>Lists a replayed tween again unless the list still holds it.</summary>
+    internal void Relist(Tween tween)
+    {
+        if (!tween.Listed)
+        {
+            Register(tween);
+        }
+    }
+
     internal void Step(float dt)
     {
         var frame = CurrentFrame;
@@ -133,13 +145,27 @@ public sealed class TweenManager
         if (_dirty)
         {
             _dirty = false;
-            _tweens.RemoveAll(static t => t.Parent != null || !t.IsActive);
+            var kept = 0;
+            for (var i = 0; i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (t.Parent != null || !t.IsActive)
+                {
+                    t.Listed = false;
+                    continue;
+                }
+
+                _tweens[kept++] = t;
+            }
+
+            _tweens.RemoveRange(kept, _tweens.Count - kept);
         }
     }
 
     private T Register<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
+        tween.Listed = true;
         return tween;
     }
 }

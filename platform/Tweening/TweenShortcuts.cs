@@ -5,62 +5,67 @@ using StreetHoldout.Platform.UI;
 
 namespace StreetHoldout.Platform.Tweening;
 
-/// <summary>Tweens of the engine's common values. Each has its transform or component as target.</summary>
+/// <summary>
+/// Tweens of the engine's common values. Each has its transform or component as target, and reaches its value
+/// through static accessors, so making one makes no delegates.
+/// </summary>
 public static class TweenShortcuts
 {
-    public static Vector3Tween TweenLocalPosition(this Transform t, Vector3 end, float duration) =>
-        Manager(t).To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
+    public static ValueTween<Vector3> TweenLocalPosition(this Transform t, Vector3 end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).LocalPosition, static (o, v) => ((Transform)o).LocalPosition = v, end, duration).SetTarget(t);
 
-    public static FloatTween TweenLocalPositionX(this Transform t, float end, float duration) =>
-        Manager(t).To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, end, duration).SetTarget(t);
+    public static ValueTween<float> TweenLocalPositionX(this Transform t, float end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).LocalPosition.X, static (o, v) => SetLocalX((Transform)o, v), end, duration).SetTarget(t);
 
-    public static FloatTween TweenLocalPositionY(this Transform t, float end, float duration) =>
-        Manager(t).To(() => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, end, duration).SetTarget(t);
+    public static ValueTween<float> TweenLocalPositionY(this Transform t, float end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).LocalPosition.Y, static (o, v) => SetLocalY((Transform)o, v), end, duration).SetTarget(t);
 
-    public static Vector3Tween TweenPosition(this Transform t, Vector3 end, float duration) =>
-        Manager(t).To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t);
+    public static ValueTween<Vector3> TweenPosition(this Transform t, Vector3 end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).Position, static (o, v) => ((Transform)o).Position = v, end, duration).SetTarget(t);
 
     /// <summary>Moves the world x only.</summary>
-    public static FloatTween TweenPositionX(this Transform t, float end, float duration) =>
-        Manager(t).To(() => t.Position.X, v => t.Position = t.Position with { X = v }, end, duration).SetTarget(t);
+    public static ValueTween<float> TweenPositionX(this Transform t, float end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).Position.X, static (o, v) => SetWorldX((Transform)o, v), end, duration).SetTarget(t);
 
     /// <summary>Moves the world y only.</summary>
-    public static FloatTween TweenPositionY(this Transform t, float end, float duration) =>
-        Manager(t).To(() => t.Position.Y, v => t.Position = t.Position with { Y = v }, end, duration).SetTarget(t);
+    public static ValueTween<float> TweenPositionY(this Transform t, float end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).Position.Y, static (o, v) => SetWorldY((Transform)o, v), end, duration).SetTarget(t);
 
-    public static Vector3Tween TweenScale(this Transform t, Vector3 end, float duration) =>
-        Manager(t).To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+    public static ValueTween<Vector3> TweenScale(this Transform t, Vector3 end, float duration) =>
+        Manager(t).To(t, static o => ((Transform)o).LocalScale, static (o, v) => ((Transform)o).LocalScale = v, end, duration).SetTarget(t);
 
-    public static Vector3Tween TweenScale(this Transform t, float end, float duration) =>
+    public static ValueTween<Vector3> TweenScale(this Transform t, float end, float duration) =>
         t.TweenScale(new Vector3(end, end, end), duration);
 
-    public static Vector2Tween TweenAnchoredPosition(this RectTransform rt, Vector2 end, float duration) =>
-        Manager(rt.Transform).To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, duration).SetTarget(rt);
-
-    public static FloatTween TweenAnchoredPositionY(this RectTransform rt, float end, float duration) =>
+    public static ValueTween<Vector2> TweenAnchoredPosition(this RectTransform rt, Vector2 end, float duration) =>
         Manager(rt.Transform)
-            .To(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, duration)
+            .To(rt, static o => ((RectTransform)o).AnchoredPosition, static (o, v) => ((RectTransform)o).AnchoredPosition = v, end, duration)
             .SetTarget(rt);
 
-    public static FloatTween TweenAnchoredPositionX(this RectTransform rt, float end, float duration) =>
+    public static ValueTween<float> TweenAnchoredPositionY(this RectTransform rt, float end, float duration) =>
         Manager(rt.Transform)
-            .To(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, duration)
+            .To(rt, static o => ((RectTransform)o).AnchoredPosition.Y, static (o, v) => SetAnchoredY((RectTransform)o, v), end, duration)
             .SetTarget(rt);
 
-    public static FloatTween TweenFill(this Image image, float end, float duration) =>
-        Manager(image.Transform).To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
+    public static ValueTween<float> TweenAnchoredPositionX(this RectTransform rt, float end, float duration) =>
+        Manager(rt.Transform)
+            .To(rt, static o => ((RectTransform)o).AnchoredPosition.X, static (o, v) => SetAnchoredX((RectTransform)o, v), end, duration)
+            .SetTarget(rt);
 
-    public static FloatTween TweenVolume(this AudioSource source, float end, float duration) =>
-        Manager(source.Transform).To(() => source.Volume, v => source.Volume = v, end, duration).SetTarget(source);
+    public static ValueTween<float> TweenFill(this Image image, float end, float duration) =>
+        Manager(image.Transform).To(image, static o => ((Image)o).FillAmount, static (o, v) => ((Image)o).FillAmount = v, end, duration).SetTarget(image);
 
-    public static FloatTween TweenAlpha(this Graphic g, float end, float duration) =>
-        Manager(g.Transform).To(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), end, duration).SetTarget(g);
+    public static ValueTween<float> TweenVolume(this AudioSource source, float end, float duration) =>
+        Manager(source.Transform).To(source, static o => ((AudioSource)o).Volume, static (o, v) => ((AudioSource)o).Volume = v, end, duration).SetTarget(source);
 
-    public static FloatTween TweenAlpha(this SpriteRenderer r, float end, float duration) =>
-        Manager(r.Transform).To(() => r.Color.A, v => r.Color = r.Color.WithAlpha(v), end, duration).SetTarget(r);
+    public static ValueTween<float> TweenAlpha(this Graphic g, float end, float duration) =>
+        Manager(g.Transform).To(g, static o => ((Graphic)o).Color.A, static (o, v) => SetAlpha((Graphic)o, v), end, duration).SetTarget(g);
 
-    public static FloatTween TweenAlpha(this CanvasGroup g, float end, float duration) =>
-        Manager(g.Transform).To(() => g.Alpha, v => g.Alpha = v, end, duration).SetTarget(g);
+    public static ValueTween<float> TweenAlpha(this SpriteRenderer r, float end, float duration) =>
+        Manager(r.Transform).To(r, static o => ((SpriteRenderer)o).Color.A, static (o, v) => SetAlpha((SpriteRenderer)o, v), end, duration).SetTarget(r);
+
+    public static ValueTween<float> TweenAlpha(this CanvasGroup g, float end, float duration) =>
+        Manager(g.Transform).To(g, static o => ((CanvasGroup)o).Alpha, static (o, v) => ((CanvasGroup)o).Alpha = v, end, duration).SetTarget(g);
 
     /// <summary>Shakes a UI element's anchored position; strength in canvas units.</summary>
     public static ShakeTween ShakeAnchoredPosition(
@@ -103,4 +108,20 @@ public static class TweenShortcuts
     public static int KillTweens(this Component c, bool complete = false) => c.World.Tweens.Kill(c, complete);
 
     private static TweenManager Manager(Transform t) => t.GameObject.World.Tweens;
+
+    private static void SetLocalX(Transform t, float v) => t.LocalPosition = t.LocalPosition with { X = v };
+
+    private static void SetLocalY(Transform t, float v) => t.LocalPosition = t.LocalPosition with { Y = v };
+
+    private static void SetWorldX(Transform t, float v) => t.Position = t.Position with { X = v };
+
+    private static void SetWorldY(Transform t, float v) => t.Position = t.Position with { Y = v };
+
+    private static void SetAnchoredX(RectTransform rt, float v) => rt.AnchoredPosition = rt.AnchoredPosition with { X = v };
+
+    private static void SetAnchoredY(RectTransform rt, float v) => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v };
+
+    private static void SetAlpha(Graphic g, float a) => g.Color = g.Color.WithAlpha(a);
+
+    private static void SetAlpha(SpriteRenderer r, float a) => r.Color = r.Color.WithAlpha(a);
 }

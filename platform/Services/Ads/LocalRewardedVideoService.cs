@@ -125,6 +125,24 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         }
     }
 
+    public void Cancel()
+    {
+        _skipAsked = false;
+        _failing = null;
+        if (_showing == null)
+        {
+            return;
+        }
+
+        _loadLeft[_showing] = _options.LoadSeconds;
+        _showing = null;
+        if (_overlay != null)
+        {
+            _world.Destroy(_overlay);
+            _overlay = null;
+        }
+    }
+
     private void Tick(double dt)
     {
         while (_outbox.Count > 0)
@@ -154,7 +172,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
                 {
                     var p = placements[i];
                     _loadLeft[p] = 0;
-                    Broadcast(l => l.OnAdsReady(p));
+                    BroadcastReady(p);
                 }
             }
 
@@ -172,7 +190,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
                 _loadLeft[p] = left;
                 if (left <= 0)
                 {
-                    Broadcast(l => l.OnAdsReady(p));
+                    BroadcastReady(p);
                 }
             }
         }
@@ -213,6 +231,10 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         _loadLeft[placement] = _options.LoadSeconds;
         Broadcast(l => l.OnAdsDidFinish(placement, result));
     }
+
+    // Its own method, so that the closure is made only when a placement becomes ready: a lambda in the loop
+    // body would make one for every placement on every frame.
+    private void BroadcastReady(string placement) => Broadcast(l => l.OnAdsReady(placement));
 
     private void Broadcast(Action<IAdsListener> notify)
     {
@@ -288,6 +310,14 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         label.Font = _captions.Font;
         label.FontSize = 30f;
         label.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        // Keyboard and pad: the skip control has the focus (a bar under it) and confirm presses it.
+        var mark = UiObject("Focus", skip.Go.Transform);
+        mark.Rect.SetAnchor(new Vector2(0.5f, 0f));
+        mark.Rect.AnchoredPosition = new Vector2(0f, -8f);
+        mark.Rect.SizeDelta = new Vector2(170f, 5f);
+        mark.Go.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.4f, 1f);
+        root.AddComponent<MenuFocus>().Add(button, mark.Go);
 
         _overlay = root;
         UpdateOverlay();

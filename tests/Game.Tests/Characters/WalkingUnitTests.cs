@@ -187,7 +187,10 @@ public sealed class WalkingUnitTests
         }
 
         street.RunFor(longest);
-        Assert.True(blood.IsRemoved);
+        // The splash is done: it has gone back to its pool, out of sight and off the body.
+        Assert.True(blood.GetComponent<PooledCopy>()!.InPool);
+        Assert.False(blood.ActiveInHierarchy);
+        Assert.Empty(unit.hitParticle.Transform.Children);
     }
 
     [Fact]

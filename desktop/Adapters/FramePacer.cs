@@ -1,0 +1,69 @@
+using System;
+using System.Diagnostics;
+using System.Threading;
+
+namespace StreetHoldout.Desktop.Adapters;
+
+/// <summary>
+/// Paces the window at a fixed step: before each tick it sleeps until the next step is due (the last
+/// fraction of a millisecond it yields), then says how many fixed steps to run, at most a tenth of a second's
+/// worth after a stall. MonoGame's own fixed time step busy-waits on the clock between frames, which on a
+/// machine without a GPU takes a core from the software renderer; this one sleeps. Uncapped, it never waits and
+/// runs one step per tick, so the cost of a frame can be measured directly.
+/// </summary>
+public sealed class FramePacer
+{
+    private const double MaxCatchUpSeconds = 0.1;
+
+    private readonly double _step;
+    private readonly bool _uncapped;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _due;
+
+    public FramePacer(double stepSeconds, bool uncapped)
+    {
+        _step = stepSeconds;
+        _uncapped = uncapped;
+    }
+
+    /// <summary>Waits until a step is due and returns how many steps to run now (at least one).</summary>
+    public int WaitForSteps()
+    {
+        if (_uncapped)
+        {
+            return 1;
+        }
+
+        var now = _clock.Elapsed.TotalSeconds;
+        var ahead = _due - now;
+        while (ahead > 0)
+        {
+            if (ahead > 0.0015)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.001));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            now = _clock.Elapsed.TotalSeconds;
+            ahead = _due - now;
+        }
+
+        if (now - _due > MaxCatchUpSeconds)
+        {
+            // A stall (a dragged window, a debugger): drop the lost time instead of racing to catch up.
+            _due = now - _step;
+        }
+
+        var steps = 0;
+        while (_due <= now && steps < (int)(MaxCatchUpSeconds / _step))
+        {
+            _due += _step;
+            steps++;
+        }
+
+        return Math.Max(1, steps);
+    }
+}
