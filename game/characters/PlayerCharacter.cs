@@ -1,5 +1,6 @@
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Characters;
 
@@ -112,7 +113,7 @@ public sealed class PlayerCharacter : Component
         if (TextVfxPrefab != null)
         {
             var text = World.Pools.Take(TextVfxPrefab, Vector3.Zero);
-            text.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove("SKILL START", Transform.Position, 2f);
+            text.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove(GameTexts.Of(GameTexts.SkillStart), Transform.Position, 2f);
         }
 
         SkillModeFlameParticles?.SetActive(true);
@@ -125,10 +126,13 @@ public sealed class PlayerCharacter : Component
         HideChromeVfx();
     }
 
-    /// <summary>The colour fringes ramp up to 0.6 over 0.4 s; the effect is looked up in the profile on every step.</summary>
-    private void ShowChromeVfx() => RampChromatic(0f, 0.6f);
+    /// <summary>
+    /// The colour fringes ramp up to 0.6 over 0.4 s, toned down or left out as the player's flashes setting says;
+    /// the effect is looked up in the profile on every step.
+    /// </summary>
+    private void ShowChromeVfx() => RampChromatic(0f, 0.6f * Menus.PlayerSettings.FlashStrength(World));
 
-    private void HideChromeVfx() => RampChromatic(0.6f, 0f);
+    private void HideChromeVfx() => RampChromatic(0.6f * Menus.PlayerSettings.FlashStrength(World), 0f);
 
     private void RampChromatic(float from, float to)
     {

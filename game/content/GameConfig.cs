@@ -276,7 +276,7 @@ public sealed class GameConfig
         {
             if (!units.TryGetValue(p.Name, out var unit))
             {
-                throw new GameConfigException($"{where}.{Shorten(p.Name)}: there is no unit '{Shorten(p.Name)}'");
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: there is no unit '{Shorten(p.Name)}'");
             }
 
             var human = unit.Kind is UnitKind.Citizen or UnitKind.Nurse or UnitKind.InjuredCitizen;
@@ -300,7 +300,7 @@ public sealed class GameConfig
 
         if (value.ValueKind != kind)
         {
-            throw new GameConfigException($"{where}.{name}: must be {(kind == JsonValueKind.Array ? "a list" : "an object")}, not {Describe(value)}");
+            throw new GameConfigException($"{Join(where, name)}: must be {(kind == JsonValueKind.Array ? "a list" : "an object")}, not {Describe(value)}");
         }
 
         return value;
@@ -317,12 +317,12 @@ public sealed class GameConfig
         {
             if (!seen.Add(p.Name))
             {
-                throw new GameConfigException($"{where}.{Shorten(p.Name)}: is given twice");
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: is given twice");
             }
 
             if (known != null && Array.IndexOf(known, p.Name) < 0)
             {
-                throw new GameConfigException($"{where}.{Shorten(p.Name)}: is not a known field (known are {string.Join(", ", known)})");
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: is not a known field (known are {string.Join(", ", known)})");
             }
 
             if (seen.Count > maxCount)
@@ -350,19 +350,23 @@ public sealed class GameConfig
         _ => "null",
     };
 
+    /// <summary>The place of a field: "gameplay.json: waves" at the top, "gameplay.json: waves[0].zoom" below.</summary>
+    private static string Join(string where, string name) =>
+        where.Contains(": ", StringComparison.Ordinal) ? where + "." + name : where + ": " + name;
+
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static string String(JsonElement element, string name, string where)
     {
         if (!element.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
         {
-            throw new GameConfigException($"{where}.{name}: a text is needed");
+            throw new GameConfigException($"{Join(where, name)}: a text is needed");
         }
 
         var text = value.GetString()!;
         if (text.Length > MaxTextLength)
         {
-            throw new GameConfigException($"{where}.{name}: the text takes {text.Length} characters, more than the {MaxTextLength} allowed");
+            throw new GameConfigException($"{Join(where, name)}: the text takes {text.Length} characters, more than the {MaxTextLength} allowed");
         }
 
         return text;
@@ -372,22 +376,22 @@ public sealed class GameConfig
     {
         if (!element.TryGetProperty(name, out var value))
         {
-            return fallback ?? throw new GameConfigException($"{where}.{name}: a number is needed");
+            return fallback ?? throw new GameConfigException($"{Join(where, name)}: a number is needed");
         }
 
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f))
         {
-            throw new GameConfigException($"{where}.{name}: must be a number, not {Describe(value)}");
+            throw new GameConfigException($"{Join(where, name)}: must be a number, not {Describe(value)}");
         }
 
         if (f < min)
         {
-            throw new GameConfigException($"{where}.{name}: {f.ToString(CultureInfo.InvariantCulture)} is below the least allowed {min.ToString(CultureInfo.InvariantCulture)}");
+            throw new GameConfigException($"{Join(where, name)}: {f.ToString(CultureInfo.InvariantCulture)} is below the least allowed {min.ToString(CultureInfo.InvariantCulture)}");
         }
 
         if (f > max)
         {
-            throw new GameConfigException($"{where}.{name}: {f.ToString(CultureInfo.InvariantCulture)} is above the most allowed {max.ToString(CultureInfo.InvariantCulture)}");
+            throw new GameConfigException($"{Join(where, name)}: {f.ToString(CultureInfo.InvariantCulture)} is above the most allowed {max.ToString(CultureInfo.InvariantCulture)}");
         }
 
         return f;
@@ -397,22 +401,22 @@ public sealed class GameConfig
     {
         if (!element.TryGetProperty(name, out var value))
         {
-            return fallback ?? throw new GameConfigException($"{where}.{name}: a whole number is needed");
+            return fallback ?? throw new GameConfigException($"{Join(where, name)}: a whole number is needed");
         }
 
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var i))
         {
-            throw new GameConfigException($"{where}.{name}: must be a whole number, not {Describe(value)}");
+            throw new GameConfigException($"{Join(where, name)}: must be a whole number, not {Describe(value)}");
         }
 
         if (i < min)
         {
-            throw new GameConfigException($"{where}.{name}: {i} is below the least allowed {min}");
+            throw new GameConfigException($"{Join(where, name)}: {i} is below the least allowed {min}");
         }
 
         if (i > max)
         {
-            throw new GameConfigException($"{where}.{name}: {i} is above the most allowed {max}");
+            throw new GameConfigException($"{Join(where, name)}: {i} is above the most allowed {max}");
         }
 
         return (int)i;

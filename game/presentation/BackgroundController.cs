@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Presentation;
 
@@ -75,6 +76,7 @@ public sealed class TextShowVfxCtrl : Component
         if (mesh != null)
         {
             mesh.Text = text;
+            mesh.Font = GlobalGameData._instance?.CurrentFont ?? mesh.Font;
         }
 
         Transform.LocalScale = Vector3.Zero;
@@ -143,7 +145,12 @@ public sealed class ShakePositionVfx : Component
         // Each shake starts from the element's resting place, so a shake cut short never makes it drift.
         _rest ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _rest.Value;
-        rect.ShakeAnchoredPosition(repeatDuration, 10f, 100, 90f, false, false);
+        // The player's shake setting tones the shake down or leaves it out.
+        var strength = 10f * Menus.PlayerSettings.ShakeStrength(World);
+        if (strength > 0f)
+        {
+            rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false);
+        }
     }
 }
 

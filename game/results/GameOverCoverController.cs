@@ -41,10 +41,6 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
     public Label? rankingStatusText;
 
-    public static readonly LocalizedTextSetup LoadingText = Localized("Loading the board…", "순위를 불러오는 중…", "ランキングを読み込み中…");
-    public static readonly LocalizedTextSetup UnreachableText = Localized("The board could not be reached", "순위 서버에 연결할 수 없습니다", "ランキングに接続できません");
-    public static readonly LocalizedTextSetup OfflineText = Localized("Playing offline: no score is sent", "오프라인 플레이: 점수가 전송되지 않습니다", "オフラインプレイ：スコアは送信されません");
-
     /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
     private RankingChain? _chain;
 
@@ -74,7 +70,10 @@ public sealed class GameOverCoverController : Component, IAdsListener
         killCount = gameplayController?.killCount ?? 0;
         if (killCountText != null)
         {
-            killCountText.Text = "KILL COUNT";
+            // The label stays hidden while the panel slides in; the count-up shows it.
+            killCountText.Text = GameTexts.Of(GameTexts.KillCount);
+            killCountText.Font = GlobalGameData._instance?.CurrentFont ?? killCountText.Font;
+            killCountText.Enabled = false;
         }
 
         ShowAdButton?.SetActive(!adChanceUsed);
@@ -83,7 +82,14 @@ public sealed class GameOverCoverController : Component, IAdsListener
     }
 
     /// <summary>The show animation's event: the count-up starts.</summary>
-    public void showZombieKillCountEffect() => showKillCount = true;
+    public void showZombieKillCountEffect()
+    {
+        showKillCount = true;
+        if (killCountText != null)
+        {
+            killCountText.Enabled = true;
+        }
+    }
 
     protected override void Update()
     {
@@ -101,7 +107,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
             effectTime = 0f;
             if (killCountText != null)
             {
-                killCountText.Text = "KILL : " + visibleKillCount.ToString(CultureInfo.InvariantCulture);
+                killCountText.Text = GameTexts.Of(GameTexts.Kills, visibleKillCount);
             }
 
             CoverAudio?.PlayOneShot(countSfx);
@@ -111,8 +117,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
         {
             if (killCountText != null)
             {
-                killCountText.Text = "KILL : " + visibleKillCount.ToString(CultureInfo.InvariantCulture) + "\n"
-                    + "WAVE : " + (gameplayController?.level ?? 0).ToString(CultureInfo.InvariantCulture);
+                killCountText.Text = GameTexts.Of(GameTexts.Kills, visibleKillCount) + "\n"
+                    + GameTexts.Of(GameTexts.WaveReached, gameplayController?.level ?? 0);
             }
 
             CoverAudio?.PlayOneShot(countSfx);
@@ -196,11 +202,11 @@ public sealed class GameOverCoverController : Component, IAdsListener
         if (chain.userId == null)
         {
             // Playing without an account: there is no one to write the score for.
-            SetRankingStatus(OfflineText);
+            SetRankingStatus(GameTexts.BoardOffline);
             return;
         }
 
-        SetRankingStatus(LoadingText);
+        SetRankingStatus(GameTexts.BoardLoading);
         chain.proxy.WriteMyScore(chain.userId, killCount, proxy.userName, proxy.userCountry, _ => onScoreWritten(chain), _ => onChainFailed(chain));
     }
 
@@ -276,7 +282,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         if (chain == _chain)
         {
-            SetRankingStatus(UnreachableText);
+            SetRankingStatus(GameTexts.BoardUnreachable);
         }
     }
 
@@ -316,14 +322,10 @@ public sealed class GameOverCoverController : Component, IAdsListener
         rankingStatusText.GameObject.SetActive(text != null);
         if (text != null)
         {
-            var language = GlobalGameData._instance?.language ?? GlobalGameData.Language.ENGLISH;
-            rankingStatusText.Text = text.For(language);
-            rankingStatusText.Font = GlobalGameData._instance?.FontFor(language) ?? rankingStatusText.Font;
+            rankingStatusText.Text = GameTexts.Of(text);
+            rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
         }
     }
-
-    private static LocalizedTextSetup Localized(string english, string korean, string japanese) =>
-        new() { englishText = english, koreanText = korean, japanesText = japanese };
 
     /// <summary>What one show's leaderboard chain works on: its own client, the user, and the ranks it read.</summary>
     private sealed class RankingChain

@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
 
@@ -36,6 +37,7 @@ public static class GameApp
                 VideoSeconds = settings.GetFloat("Ads:VideoSeconds", 5f),
                 ForceFailure = settings.GetBool("Ads:ForceFailure", false),
                 Font = content.Fonts.English,
+                Captions = new VideoCaptions(),
                 Film = new AdFilm(content),
             }));
         }

@@ -2,6 +2,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -29,8 +30,8 @@ internal static class GameOverBuilder
         // The game's panel on the left, the board beside it on the right.
         var panel = UiFactory.Rect(world, "Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(-290f, 0f), new Vector2(620f, 580f));
         UiFactory.Image(panel, ui.Results.CoverPanel, type: ImageType.Sliced).RaycastTarget = false;
-        var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -66f), new Vector2(540f, 80f));
-        UiFactory.LocalizedLabel(title, "GAME OVER", "게임 오버", "ゲームオーバー", 64f, Color.FromHex("#d1323f"));
+        var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(540f, 84f));
+        UiFactory.Text(title, GameTexts.GameOver, 64f, Color.FromHex("#d1323f")).ShrinkToFit = true;
 
         var kills = UiFactory.Rect(world, "KillCount", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -178f), new Vector2(540f, 110f));
         var killText = UiFactory.Label(kills, "KILL COUNT", fonts.English, 40f, Color.FromHex("#ecebe4"));
@@ -59,14 +60,14 @@ internal static class GameOverBuilder
         var restartButton = UiFactory.Button(restart, cover.restartGame);
         restartButton.TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Icon", restart.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(42f, 42f)), ui.Results.RestartIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(4f, 0f), new Vector2(140f, 60f)), "RESTART", "다시 시작", "リスタート", 28f);
+        UiFactory.Text(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(4f, 0f), new Vector2(140f, 60f)), GameTexts.Restart, 28f).ShrinkToFit = true;
         KeyCap(world, restart.Transform, RestartKey, ui, fonts);
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(134f, 92f), new Vector2(252f, 80f));
         var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
         againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(6f, 0f), new Vector2(150f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 22f);
+        UiFactory.Text(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(6f, 0f), new Vector2(150f, 70f)), GameTexts.VideoContinue, 22f).ShrinkToFit = true;
         KeyCap(world, again.Transform, ContinueKey, ui, fonts);
 
         var board = BuildBoard(world, root.Transform, ui, fonts, cover);
@@ -120,7 +121,9 @@ internal static class GameOverBuilder
         var panel = UiFactory.Rect(world, "Board", root, new Vector2(0.5f, 0.5f), new Vector2(330f, 0f), new Vector2(540f, 580f));
         UiFactory.Image(panel, ui.Results.CoverPanel, type: ImageType.Sliced).RaycastTarget = false;
         var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -64f), new Vector2(460f, 50f));
-        UiFactory.LocalizedLabel(title, "LEADERBOARD", "리더보드", "リーダーボード", 38f, Color.FromHex("#ffd866")).RaycastTarget = false;
+        var titleText = UiFactory.Text(title, GameTexts.Board, 38f, Color.FromHex("#ffd866"));
+        titleText.ShrinkToFit = true;
+        titleText.RaycastTarget = false;
 
         var rows = UiFactory.Rect(world, "RankingRecords", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(440f, 380f));
         for (var i = 0; i < RowCount; i++)
@@ -136,7 +139,7 @@ internal static class GameOverBuilder
         var page = UiFactory.Rect(world, "BoardPage", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(300f, 56f));
         var pageButton = UiFactory.Button(page, cover.openBoardPage);
         pageButton.TargetGraphic = UiFactory.Image(page, ui.Hud.ButtonPlate, type: ImageType.Sliced);
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(-16f, 3f), new Vector2(220f, 44f)), "FULL BOARD", "전체 순위", "全ランキング", 22f);
+        UiFactory.Text(UiFactory.Rect(world, "Text", page.Transform, new Vector2(0.5f, 0.5f), new Vector2(-16f, 3f), new Vector2(220f, 44f)), GameTexts.BoardPage, 22f).ShrinkToFit = true;
         KeyCap(world, page.Transform, BoardPageKey, ui, fonts);
         return new Board(rows.GameObject, status, pageButton);
     }

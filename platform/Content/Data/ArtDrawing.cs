@@ -162,6 +162,30 @@ public sealed class ArtBook
 
     public PixelCanvas Draw(string file, string entry, string? textureName = null) => Draw(file, entry, textureName, out _);
 
+    /// <summary>
+    /// Draws a <c>shapes</c> entry onto a picture with its origin at (ox, oy) and reports the anchors it names,
+    /// moved by the origin. Shapes on its layers keep the layers' own coordinates.
+    /// </summary>
+    public IReadOnlyDictionary<string, Vector2> DrawOnto(PixelCanvas target, string file, string entry, int ox, int oy)
+    {
+        var (artFile, _, pictures) = Get(file);
+        if (!artFile[entry].IsShapes)
+        {
+            throw new ContentDataException(file, entry, null, "is not a 'shapes' entry");
+        }
+
+        var found = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        var drawing = new ArtDrawing(this, file, target, found);
+        foreach (var (op, args, target2) in pictures[entry])
+        {
+            drawing.Target(target2);
+            op.Run(drawing, target2.Length == 0 ? args.Moved(op, ox, oy) : args);
+        }
+
+        drawing.Finish();
+        return found;
+    }
+
     internal PaletteMap PaletteMap(string name) => _maps[name];
 
     private (ArtFile File, Palette Palette, Dictionary<string, List<(ArtOp Op, ArtArgs Args, string Target)>> Pictures) Get(string file) =>

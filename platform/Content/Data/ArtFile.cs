@@ -6,13 +6,21 @@ namespace StreetHoldout.Platform.Content;
 /// <summary>One statement of a picture: an operation and its words, with the rows of a pixel map when it has one.</summary>
 public sealed record ArtStatement(int Line, string Target, string Op, string[] Words, string[]? Rows);
 
-/// <summary>A picture drawn from a list of shapes on a canvas of its size, or a plain pixel map.</summary>
-public sealed record ArtEntry(string Name, int Line, int Width, int Height, IReadOnlyList<ArtStatement> Statements, string[]? Pixels);
+/// <summary>
+/// A picture drawn from a list of shapes on a canvas of its size, a list of shapes drawn onto another picture at
+/// an origin (its size is 0 × 0), or a plain pixel map.
+/// </summary>
+public sealed record ArtEntry(string Name, int Line, int Width, int Height, IReadOnlyList<ArtStatement> Statements, string[]? Pixels)
+{
+    /// <summary>Whether the entry is drawn onto another picture rather than on a canvas of its own.</summary>
+    public bool IsShapes => Width == 0 && Pixels == null;
+}
 
 /// <summary>
 /// A text file of art: its palette's name, then entries. A <c>pixels NAME</c> entry is a pixel map, its rows
 /// indented by two spaces. A <c>picture NAME WIDTH HEIGHT</c> entry is a list of shapes, one a line, indented by
-/// two spaces: an operation and its words (numbers, palette characters, flags, "quoted text"); an operation that
+/// two spaces: an operation and its words (numbers, palette characters, flags, "quoted text"); a <c>shapes NAME</c>
+/// entry is such a list drawn onto another picture, its coordinates from an origin there. An operation that
 /// takes a pixel map has its rows below it, indented by four. A shape may be drawn on a scratch layer by starting
 /// it with the layer's name and a colon. Lines starting with '#' are comments; '.' is a transparent pixel.
 /// </summary>
@@ -84,6 +92,10 @@ public sealed class ArtFile
 
                 file.Add(new ArtEntry(entry, lineNo, rows[0].Length, rows.Length, Array.Empty<ArtStatement>(), rows));
             }
+            else if (words[0] == "shapes" && words.Length == 2)
+            {
+                file.Add(new ArtEntry(entry, lineNo, 0, 0, Statements(name, entry, lines, ref i), null));
+            }
             else if (words[0] == "picture" && words.Length == 4)
             {
                 var width = Size(name, entry, "width", words[2]);
@@ -92,7 +104,7 @@ public sealed class ArtFile
             }
             else
             {
-                throw new ContentDataException(name, null, $"line {lineNo}", "expected 'pixels NAME' or 'picture NAME WIDTH HEIGHT'");
+                throw new ContentDataException(name, null, $"line {lineNo}", "expected 'pixels NAME', 'picture NAME WIDTH HEIGHT' or 'shapes NAME'");
             }
         }
 

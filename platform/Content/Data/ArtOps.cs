@@ -66,6 +66,31 @@ public sealed class ArtArgs
 
     public bool Has(int k) => k < _values.Length;
 
+    /// <summary>The same words with the coordinates (x, x0, x1, cx, centre-x; y, y0, y1, cy) moved by an offset.</summary>
+    public ArtArgs Moved(ArtOp op, int dx, int dy)
+    {
+        if (dx == 0 && dy == 0)
+        {
+            return this;
+        }
+
+        var moved = (object?[])_values.Clone();
+        for (var k = 0; k < moved.Length; k++)
+        {
+            // A variadic operation ends in repeating (x, y) points.
+            var name = op.Variadic && k >= op.Params.Length - 2 ? ((k - (op.Params.Length - 2)) % 2 == 0 ? "x" : "y") : op.Params[Math.Min(k, op.Params.Length - 1)];
+            var shift = name is "x" or "x0" or "x1" or "cx" or "centre-x" ? dx : name is "y" or "y0" or "y1" or "cy" ? dy : 0;
+            moved[k] = shift == 0 ? moved[k] : moved[k] switch
+            {
+                int i => i + shift,
+                float f => f + shift,
+                var v => v,
+            };
+        }
+
+        return new ArtArgs(moved, Rows, Mirror);
+    }
+
     public float[] Floats(int from)
     {
         var a = new float[_values.Length - from];
@@ -104,7 +129,7 @@ public sealed class ArtOps
         Add("ring", "cx cy outer inner colour", [F, F, F, F, C], (d, a) => d.Canvas.Ring(a.F(0), a.F(1), a.F(2), a.F(3), a.Rgba(4)));
         Add("arc", "cx cy outer inner from to ink", [F, F, F, F, F, F, K], (d, a) => d.Canvas.Arc(a.F(0), a.F(1), a.F(2), a.F(3), a.F(4), a.F(5), a.C(6)));
         Add("ellipse", "cx cy rx ry ink", [F, F, F, F, K], (d, a) => d.Canvas.Ellipse(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4)));
-        Add("poly", "colour x y x y ...", [C, F, F, F, F, F, F], (d, a) => d.Canvas.Poly(a.Rgba(0), a.Floats(1)), required: 7, variadic: true);
+        Add("poly", "colour x y", [C, F, F], (d, a) => d.Canvas.Poly(a.Rgba(0), a.Floats(1)), required: 7, variadic: true);
         Add("wedges", "cx cy turn wedge ink-a ink-b radius", [F, F, F, F, K, K, F], (d, a) => d.Canvas.Wedges(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4), a.C(5), a.Has(6) ? a.F(6) : float.MaxValue), required: 6);
         Add("dither", "x y w h ink level", [I, I, I, I, K, I], (d, a) => d.Canvas.Dither(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.I(5)));
         Add("dither-disc", "cx cy r ink level", [I, I, I, K, I], (d, a) => d.Canvas.DitherDisc(a.I(0), a.I(1), a.I(2), a.C(3), a.I(4)));

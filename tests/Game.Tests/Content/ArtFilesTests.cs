@@ -18,6 +18,14 @@ public sealed class ArtFilesTests
         {
             foreach (var entry in book.Entries(file))
             {
+                if (entry.IsShapes)
+                {
+                    var onto = ArtCanvas.New("street", 400, 320);
+                    book.DrawOnto(onto, file, entry.Name, 100, 0);
+                    Assert.Contains(onto.Texture.Pixels, p => p != 0);
+                    continue;
+                }
+
                 var picture = book.Texture(file, entry.Name);
                 Assert.Equal((entry.Width, entry.Height), (picture.Width, picture.Height));
                 Assert.Contains(picture.Pixels, p => p != 0);
@@ -45,6 +53,21 @@ public sealed class ArtFilesTests
         Assert.StartsWith("ui/broken: ", e.Message);
         Assert.Contains(where, e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Shapes_drawn_at_an_origin_move_with_it_and_their_layers_keep_their_own_coordinates()
+    {
+        var book = ArtFiles.NewBook();
+        book.Add(ArtFile.Parse("world/test", "palette street\nshapes Post\n  set 1 2 R\n  poly W 0 0 2 0 2 1 0 1\n  layer L1 2 1\n  L1: rect 0 0 2 1 k\n  blit 4 0 L1\n  anchor lamp1 1 1\n"));
+        var canvas = ArtCanvas.New("street", 20, 10);
+        var anchors = book.DrawOnto(canvas, "world/test", "Post", 10, 5);
+
+        Assert.Equal('R', canvas.CharAt(11, 7));
+        Assert.Equal("WW", $"{canvas.CharAt(10, 5)}{canvas.CharAt(11, 5)}");
+        Assert.Equal("kk", $"{canvas.CharAt(14, 5)}{canvas.CharAt(15, 5)}");
+        Assert.Equal('.', canvas.CharAt(0, 0));
+        Assert.Equal(new Vector2(11, 6), anchors["lamp1"]);
     }
 
     [Fact]

@@ -179,7 +179,7 @@ public sealed class FailureCorpusTests : IAsyncLifetime
             var lines = Problems(game).Skip(linesBefore).ToList();
             var status = game.BoardStatus();
             var stored = _board.Entry(me.Id)?.Score;
-            if (lines.Count != 1 || status != English(GameOverCoverController.UnreachableText) || stored != score)
+            if (lines.Count != 1 || status != English(GameTexts.BoardUnreachable) || stored != score)
             {
                 failures.Add($"{caseTarget} '{name}': {lines.Count} lines [{string.Join(" | ", lines)}], status '{status}', stored {stored}");
             }

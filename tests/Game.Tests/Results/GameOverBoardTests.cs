@@ -22,7 +22,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         var me = await _board.NewGuestAsync();
         using var game = GameHarness.Start(beforeScene: OnlineSetup.Online(_board.BaseAddress, me, "Usr42", 10));
         game.LoseWithKills(7);
-        Assert.Equal(English(GameOverCoverController.LoadingText), game.BoardStatus());
+        Assert.Equal(English(GameTexts.BoardLoading), game.BoardStatus());
 
         game.WaitForBoard();
 
@@ -173,7 +173,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         game.Lose();
         game.WaitForBoard();
 
-        Assert.Equal(English(GameOverCoverController.UnreachableText), game.BoardStatus());
+        Assert.Equal(English(GameTexts.BoardUnreachable), game.BoardStatus());
         Assert.Equal(["1 Kim 3"], game.ShownRows());
         Assert.Equal(1, game.Host.LogLines.Count("answered 503"));
         Assert.Equal(8, _board.Entry(me.Id)!.Score);
@@ -187,7 +187,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         game.LoseWithKills(6);
         game.Host.PumpFor(0.3);
 
-        Assert.Equal(English(GameOverCoverController.OfflineText), game.BoardStatus());
+        Assert.Equal(English(GameTexts.BoardOffline), game.BoardStatus());
         Assert.Empty(standIn.Requests);
         Assert.Empty(RankingOutbox.Of(game.World).Entries);
         Assert.Empty(game.ShownRows());
@@ -203,7 +203,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         game.LoseWithKills(6);
         game.WaitForBoard();
 
-        Assert.Equal(English(GameOverCoverController.UnreachableText), game.BoardStatus());
+        Assert.Equal(English(GameTexts.BoardUnreachable), game.BoardStatus());
         Assert.Equal(6, Assert.Single(RankingOutbox.Of(game.World).Entries).body.score);
         Assert.Null(_board.Entry(me.Id));
 

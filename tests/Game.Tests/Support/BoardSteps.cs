@@ -56,7 +56,7 @@ public static class BoardSteps
 
     /// <summary>Steps until the chain of this game over has ended: the rows are filled, or the board could not be reached.</summary>
     public static void WaitForBoard(this GameHarness game) =>
-        game.Host.PumpUntil(() => game.BoardStatus() == null || game.BoardStatus() == English(GameOverCoverController.UnreachableText), what: "The board");
+        game.Host.PumpUntil(() => game.BoardStatus() == null || game.BoardStatus() == English(GameTexts.BoardUnreachable), what: "The board");
 
     /// <summary>Restarts from the cover and waits until the next wave plays.</summary>
     public static void Restart(this GameHarness game)

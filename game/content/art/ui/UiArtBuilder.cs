@@ -4,8 +4,8 @@ using StreetHoldout.Platform.Content;
 namespace StreetHoldout.Game.Content.Art.Ui;
 
 /// <summary>
-/// Draws every UI picture from the art files <c>ui/hud</c>, <c>ui/cards</c>, <c>ui/results</c>, <c>ui/flags</c> and
-/// <c>ui/ad-film</c>, packs them into sheets and fills the art catalog. A file's pictures go onto its sheet in file
+/// Draws every UI picture from the art files <c>ui/hud</c>, <c>ui/cards</c>, <c>ui/results</c>, <c>ui/flags</c>,
+/// <c>ui/ad-film</c> and <c>ui/title</c>, packs them into sheets and fills the art catalog. A file's pictures go onto its sheet in file
 /// order; the nine-slice borders of the pictures that stretch are given here.
 /// </summary>
 internal static class UiArtBuilder
@@ -15,6 +15,7 @@ internal static class UiArtBuilder
     public const string ResultsFile = "ui/results";
     public const string FlagsFile = "ui/flags";
     public const string AdFilmFile = "ui/ad-film";
+    public const string TitleFile = "ui/title";
 
     /// <summary>The commercial's frames are shown a third of a second each: four seconds in all.</summary>
     public const float AdFrameSeconds = 1f / 3f;
@@ -34,6 +35,7 @@ internal static class UiArtBuilder
         ["ReachBarBack"] = new(4, 4, 4, 4),
         ["RankRow"] = new(3, 3, 3, 4),
         ["KeyCap"] = new(3, 3, 3, 4),
+        ["FocusFrame"] = new(4, 4, 4, 4),
     };
 
     /// <summary>
@@ -91,15 +93,15 @@ internal static class UiArtBuilder
             Cards = Cards(packed[1]),
             Results = Results(packed[2]),
             AdFilm = AdFilm(packed[3], pictures[3].Length),
-            Title = Title(),
+            Title = Title(art),
         };
     }
 
-    private static TitleArt Title()
+    private static TitleArt Title(ArtBook art)
     {
         var sheet = new UiSheet("UiTitle", 256);
-        sheet.Add(TitlePictures.Logo());
-        sheet.Add(TitlePictures.FocusFrame(), TitlePictures.FocusBorder);
+        sheet.Add(art.Texture(TitleFile, "TitleLogo"));
+        sheet.Add(art.Texture(TitleFile, "FocusFrame"), Borders["FocusFrame"]);
         sheet.Pack();
         return new TitleArt { Logo = sheet["TitleLogo"], FocusFrame = sheet["FocusFrame"] };
     }
