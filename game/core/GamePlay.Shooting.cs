@@ -53,15 +53,10 @@ public sealed partial class GamePlay
     private static readonly string[] ComboTexts = new string[64];
 
     /// <summary>"5COMBO" and so on, made once per count.</summary>
-    private static string ComboText(int count)
-    {
-        if (count < 0 || count >= ComboTexts.Length)
-        {
-            return count.ToString(CultureInfo.InvariantCulture) + "COMBO";
-        }
-
-        return ComboTexts[count] ??= count.ToString(CultureInfo.InvariantCulture) + "COMBO";
-    }
+    private static string ComboText(int count) =>
+        count >= 0 && count < ComboTexts.Length
+            ? ComboTexts[count] ??= NumberTexts.Of(count) + "COMBO"
+            : NumberTexts.Of(count) + "COMBO";
 
     public void onFireClick()
     {

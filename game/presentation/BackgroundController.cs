@@ -122,6 +122,7 @@ public sealed class ShakePositionVfx : Component
 
     private RectTransform? _rect;
     private Vector2? _rest;
+    private ShakeTween? _shake;
 
     protected override void Update()
     {
@@ -143,7 +144,7 @@ public sealed class ShakePositionVfx : Component
         // Each shake starts from the element's resting place, so a shake cut short never makes it drift.
         _rest ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _rest.Value;
-        rect.ShakeAnchoredPosition(repeatDuration, 10f, 100, 90f, false, false);
+        _shake = _shake == null ? rect.ShakeAnchoredPosition(repeatDuration, 10f, 100, 90f, false, false) : _shake.Replay(repeatDuration);
     }
 }
 
