@@ -1,35 +1,59 @@
 using System;
+using System.Collections;
+using System.Collections.Generic;
 using System.IO;
 using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop;
 
-/// <summary>Reads the settings, opens the log and runs the window until it closes.</summary>
+/// <summary>
+/// Reads the settings, opens the log and runs the window until it closes. Whatever stops the start (a settings
+/// file that cannot be used, a missing game file, no display) ends with one plain sentence on the console and in
+/// the log and a non-zero exit code; the stack trace goes to the log file only.
+/// </summary>
 public static class DesktopApp
 {
     public const string ProgramFolder = "StreetHoldout";
 
-    public static int Run(string[] args)
+    /// <summary>The data folder: the Storage:DataPath setting, or the OS's per-user data folder.</summary>
+    public static string DataFolderOf(Settings settings) =>
+        settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
+
+    public static int Run(string[] args) => Run(args, AppContext.BaseDirectory, null);
+
+    internal static int Run(string[] args, string programFolder, IDictionary? environment)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        // What is said before the log file is open (a bad settings file of the player's) goes into the file once it is.
+        var early = new MemoryLogSink();
+        log.AddSink(early);
         Settings settings;
+        var userValues = new Dictionary<string, string>();
+        SettingsFileException? settingsProblem = null;
         try
         {
-            settings = SettingsLoader.Load(args, AppContext.BaseDirectory);
+            (settings, userValues) = SettingsLoader.LoadLayered(args, programFolder, DataFolderOf, log, environment);
         }
-        catch (InvalidOperationException e)
+        catch (SettingsFileException e)
         {
-            log.Error(e.Message);
-            return 2;
+            // The log's folder may still be named by the environment or the command line.
+            settingsProblem = e;
+            settings = SettingsLoader.Load(args, null, environment);
         }
 
-        var dataFolder = settings.GetString("Storage:DataPath") is { Length: > 0 } custom ? Path.GetFullPath(custom) : Storage.DefaultFolder(ProgramFolder);
+        log.DebugEnabled = settings.GetBool("Log:Debug", false);
+        var dataFolder = DataFolderOf(settings);
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(dataFolder);
+            file = new FileLogSink(dataFolder, log.Warning);
+            foreach (var (level, message) in early.Lines)
+            {
+                file.Write(level, message);
+            }
+
             log.AddSink(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,22 +61,40 @@ public static class DesktopApp
             log.Warning($"The log file cannot be written in {dataFolder}: {e.Message}");
         }
 
-        log.Info($"Street Holdout starting; user data in {dataFolder}.");
+        log.RemoveSink(early);
         try
         {
-            using var game = new DesktopGame(settings, log, new Storage(dataFolder));
+            if (settingsProblem != null)
+            {
+                return Stop(log, file, settingsProblem);
+            }
+
+            log.Info($"Street Holdout starting; user data in {dataFolder}.");
+            var user = new UserSettings(settings, Path.Join(dataFolder, UserSettings.FileName), log, userValues);
+            using var game = new DesktopGame(settings, user, log, new Storage(dataFolder));
             game.Run();
             log.Info("Street Holdout closed.");
             return game.ExitCode;
         }
         catch (Exception e)
         {
-            log.Error($"Street Holdout stopped: {e}");
-            return 1;
+            return Stop(log, file, e);
         }
         finally
         {
-            file?.Dispose();
+            if (file != null)
+            {
+                log.RemoveSink(file);
+                file.Dispose();
+            }
         }
+    }
+
+    private static int Stop(Log log, FileLogSink? file, Exception e)
+    {
+        var (sentence, code) = StartupFailure.Explain(e, file?.Path);
+        log.Error(sentence);
+        file?.Write(LogLevel.Error, e.ToString());
+        return code;
     }
 }

@@ -15,7 +15,8 @@ namespace StreetHoldout.Desktop;
 /// <summary>
 /// The window: steps the world at a fixed 60 Hz (<see cref="FramePacer"/>; a stall catches up at most 0.1 s)
 /// and draws the 1280 × 720 virtual screen letterboxed into whatever size the window has. F11 and Alt+Enter
-/// toggle fullscreen; F12 saves a screenshot into the user data folder.
+/// toggle fullscreen; F12 saves a screenshot into the user data folder. The display settings (mode, window size,
+/// V-sync) and the frame-rate counter follow the player's settings as they change.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -23,6 +24,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly Settings _settings;
+    private readonly UserSettings _user;
+    private readonly FrameRate _frameRate = new();
+    private readonly System.Diagnostics.Stopwatch _fpsClock = System.Diagnostics.Stopwatch.StartNew();
+    private long _fpsDraws;
     private readonly Log _log;
     private readonly Storage _storage;
     private readonly InputSnapshot _snapshot = new();
@@ -44,20 +49,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FrameMeter? _meter;
     private readonly FramePacer _pacer;
 
-    public DesktopGame(Settings settings, Log log, Storage storage)
+    public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage)
     {
         _settings = settings;
+        _user = user;
         _log = log;
         _storage = storage;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Math.Max(320, settings.GetInt("Window:Width", 1280)),
             PreferredBackBufferHeight = Math.Max(180, settings.GetInt("Window:Height", 720)),
-            IsFullScreen = settings.GetBool("Window:Fullscreen", false),
-            HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = !settings.GetBool("Debug:Uncapped", false),
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        ApplyDisplay(apply: false);
+        user.Changed += OnSettingChanged;
         // The frame redraws every pixel of the window: keep the back buffer as it is between targets, rather
         // than have MonoGame clear it each time it is set again.
         _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
@@ -89,6 +94,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Settings = _settings,
             RethrowComponentExceptions = false,
         });
+        _world.Services.Set(_user);
+        _world.Services.Set(_frameRate);
         _world.Audio.MusicVolume = _settings.GetFloat("Audio:MusicVolume", 0.8f);
         _world.Audio.EffectsVolume = _settings.GetFloat("Audio:EffectsVolume", 1f);
         _input = new InputAdapter(Window);
@@ -136,6 +143,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _fit = ScreenFit.For(pp.BackBufferWidth, pp.BackBufferHeight, _scaling);
         _renderer.Draw(_world, _fit);
         _draws++;
+        _fpsDraws++;
+        if (_fpsClock.ElapsedMilliseconds >= 1000)
+        {
+            _frameRate.FramesPerSecond = (int)Math.Round(_fpsDraws * 1000.0 / _fpsClock.ElapsedMilliseconds);
+            _fpsDraws = 0;
+            _fpsClock.Restart();
+        }
         if (_settings.GetBool("Debug:Fps", false) && _frames - _lastReportFrame >= 600)
         {
             _log.Info($"{_frames - _lastReportFrame} steps and {_draws - _lastReportDraws} draws in the last {(_frames - _lastReportFrame) / 60} s of game time.");
@@ -198,20 +212,47 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (_snapshot.WasReleased(Platform.Key.F11) || altEnter)
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            if (!_graphics.IsFullScreen)
-            {
-                _graphics.PreferredBackBufferWidth = 1280;
-                _graphics.PreferredBackBufferHeight = 720;
-            }
-
-            _graphics.ApplyChanges();
-            _log.Info(_graphics.IsFullScreen ? "Fullscreen on." : "Fullscreen off.");
+            // The toggle is a setting like the screen's: it is kept for the next start.
+            var mode = DisplayModes.Parse(_settings);
+            _user.Set(DisplayModes.ModeKey, mode == WindowMode.Windowed ? nameof(WindowMode.Borderless) : nameof(WindowMode.Windowed));
         }
 
         if (_snapshot.WasReleased(Platform.Key.F12))
         {
             _screenshotWanted = true;
+        }
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (key.StartsWith("Window:", StringComparison.OrdinalIgnoreCase))
+        {
+            ApplyDisplay(apply: true);
+        }
+    }
+
+    /// <summary>Sets the window from the display settings: windowed at the chosen size, borderless over the screen, or fullscreen.</summary>
+    private void ApplyDisplay(bool apply)
+    {
+        var mode = DisplayModes.Parse(_settings);
+        var (width, height) = DisplayModes.WindowSize(_settings);
+        // A measuring run (Debug:Uncapped) draws as fast as it can, whatever the player's V-sync.
+        _graphics.SynchronizeWithVerticalRetrace = _settings.GetBool(DisplayModes.VSyncKey, true) && !_settings.GetBool("Debug:Uncapped", false);
+        _graphics.HardwareModeSwitch = mode == WindowMode.Fullscreen;
+        _graphics.IsFullScreen = mode != WindowMode.Windowed;
+        if (mode == WindowMode.Borderless)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            width = display.Width;
+            height = display.Height;
+        }
+
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        if (apply)
+        {
+            _graphics.ApplyChanges();
+            _log.Info($"Display: {mode}, {width}×{height}, V-sync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         }
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop.Adapters;
@@ -10,7 +11,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
-        if (level == LogLevel.Info)
+        if (level is LogLevel.Info or LogLevel.Debug)
         {
             Console.Out.WriteLine(line);
         }
@@ -22,6 +23,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     internal static string Tag(LogLevel level) => level switch
     {
+        LogLevel.Debug => "DEBUG",
         LogLevel.Warning => "WARN ",
         LogLevel.Error => "ERROR",
         _ => "INFO ",
@@ -29,29 +31,208 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>
-/// Writes log lines to a file in the user data folder. The previous run's log is kept beside it as
-/// street-holdout.previous.log, so one crash report survives a restart.
+/// Writes log lines to "street-holdout.log" in the user data folder. The file is locked while the game runs; a
+/// second copy of the game finds it locked and writes its own "street-holdout.pid-&lt;process id&gt;.log" instead,
+/// so neither destroys the other's log. At start the previous logs are kept as street-holdout.1.log (the last
+/// run) to street-holdout.5.log. Writing never throws: when the file cannot be written any more (a full disk, a
+/// failing stream) the sink says so once and turns itself off, and the game goes on with the console alone.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const string FileName = "street-holdout.log";
 
-    public FileLogSink(string folder)
+    /// <summary>How many earlier logs are kept.</summary>
+    public const int KeptLogs = 5;
+
+    /// <summary>The most of an earlier log that is kept (its end), so that a runaway log never fills the disk twice.</summary>
+    public const long MaxKeptBytes = 16 * 1024 * 1024;
+
+    private const string ProcessLogPrefix = "street-holdout.pid-";
+
+    private readonly Stream _stream;
+    private readonly Action<string> _report;
+    private StreamWriter? _writer;
+
+    /// <summary>Writes to a stream already opened; <paramref name="report"/> hears, once, that writing failed.</summary>
+    internal FileLogSink(Stream stream, string path, Action<string>? report = null)
     {
-        Directory.CreateDirectory(folder);
-        Path = System.IO.Path.Join(folder, "street-holdout.log");
-        if (File.Exists(Path))
-        {
-            File.Copy(Path, System.IO.Path.Join(folder, "street-holdout.previous.log"), overwrite: true);
-        }
+        _stream = stream;
+        Path = path;
+        _report = report ?? (line => Console.Error.WriteLine(line));
+        _writer = new StreamWriter(stream);
+    }
 
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    public FileLogSink(string folder, Action<string>? report = null)
+        : this(OpenIn(folder, out var path), path, report)
+    {
     }
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Tag(level)} {message}");
+    /// <summary>False once the sink has turned itself off.</summary>
+    public bool IsWriting => _writer != null;
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(LogLevel level, string message)
+    {
+        var writer = _writer;
+        if (writer == null)
+        {
+            return;
+        }
+
+        try
+        {
+            // Each line reaches the file at once, so that a crash loses none of what led to it.
+            writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Tag(level)} {message}");
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+        {
+            TurnOff(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Report(e);
+        }
+
+        Close();
+    }
+
+    private void TurnOff(Exception e)
+    {
+        _writer = null;
+        Close();
+        Report(e);
+    }
+
+    private void Report(Exception e) =>
+        _report($"The log file {Path} cannot be written any more ({e.Message}); from here on the log goes to the console only.");
+
+    private void Close()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // Closing a failed stream may fail again; it has been reported once already.
+        }
+    }
+
+    /// <summary>
+    /// Opens the folder's log, locked for this process, after keeping the previous one; when another copy of the
+    /// game holds it (or the name is taken by something that is no plain file), a log of this process's own.
+    /// </summary>
+    private static Stream OpenIn(string folder, out string path)
+    {
+        Directory.CreateDirectory(folder);
+        path = System.IO.Path.Join(folder, FileName);
+        var main = TryLock(path);
+        if (main != null)
+        {
+            KeepPrevious(folder, main);
+            RemoveOldProcessLogs(folder);
+            return main;
+        }
+
+        path = System.IO.Path.Join(folder, ProcessLogPrefix + Environment.ProcessId + ".log");
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
+
+    private static FileStream? TryLock(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || Directory.Exists(path))
+        {
+            return null;
+        }
+
+        FileStream? stream = null;
+        try
+        {
+            // No truncation before the lock is ours: another copy may be writing this very file.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (!stream.CanSeek)
+            {
+                stream.Dispose();
+                return null;
+            }
+
+            return stream;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>Shifts street-holdout.1.log … to .2 …, drops the oldest, copies the last run's log to .1 and empties it.</summary>
+    private static void KeepPrevious(string folder, FileStream main)
+    {
+        string Kept(int n) => System.IO.Path.Join(folder, $"street-holdout.{n}.log");
+        try
+        {
+            if (main.Length > 0)
+            {
+                File.Delete(Kept(KeptLogs));
+                for (var n = KeptLogs - 1; n >= 1; n--)
+                {
+                    if (File.Exists(Kept(n)))
+                    {
+                        File.Move(Kept(n), Kept(n + 1), overwrite: true);
+                    }
+                }
+
+                main.Position = Math.Max(0, main.Length - MaxKeptBytes);
+                using (var copy = new FileStream(Kept(1), FileMode.Create, FileAccess.Write, FileShare.Read))
+                {
+                    main.CopyTo(copy);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping the old log is worth less than writing the new one.
+            Console.Error.WriteLine($"The previous log could not be kept in {folder}: {e.Message}");
+        }
+
+        main.SetLength(0);
+        main.Position = 0;
+    }
+
+    /// <summary>Keeps the newest few logs of second copies; one still open in a running copy is left alone.</summary>
+    private static void RemoveOldProcessLogs(string folder)
+    {
+        try
+        {
+            var old = new DirectoryInfo(folder).GetFiles(ProcessLogPrefix + "*.log")
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .Skip(KeptLogs);
+            foreach (var file in old)
+            {
+                using var unused = TryLock(file.FullName);
+                if (unused != null)
+                {
+                    unused.Dispose();
+                    file.Delete();
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Old logs of second copies are only tidied away; failing to is no fault.
+        }
+    }
 }

@@ -1,33 +1,67 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using StreetHoldout.Platform;
+using StreetHoldout.Platform.Files;
 
 namespace StreetHoldout.Desktop.Adapters;
 
+/// <summary>A settings file that cannot be used; the message is one sentence for the player, naming the file and the fix.</summary>
+public sealed class SettingsFileException : InvalidOperationException
+{
+    public SettingsFileException(string filePath, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        FilePath = filePath;
+    }
+
+    public string FilePath { get; }
+}
+
 /// <summary>
-/// Builds the settings from, in rising priority: the appsettings.json beside the program, environment variables
-/// named STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
+/// Builds the settings from, in rising priority: the appsettings.json beside the program, the player's own
+/// settings file in the data folder (what the settings screen writes), environment variables named
+/// STREETHOLDOUT_Section__Key, and command-line arguments --Section:Key=value (or --Section:Key value).
+/// The file is read through <see cref="BoundedFile"/>: one that is no regular file, too large, unreadable or no
+/// valid JSON stops with a <see cref="SettingsFileException"/>; a missing one is no fault.
 /// </summary>
 public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "STREETHOLDOUT_";
+    public const string FileName = "appsettings.json";
 
-    public static Settings Load(string[] args, string folder, IDictionary? environment = null)
+    /// <summary>The largest settings file read; the shipped one takes under a kilobyte.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>
+    /// All four layers. The data folder comes from the other three (a user file cannot move itself); the user
+    /// file's values are returned as well, for the settings screen to go on from. A user file that cannot be read
+    /// is logged and left out.
+    /// </summary>
+    public static (Settings Settings, Dictionary<string, string> UserValues) LoadLayered(
+        string[] args, string? folder, Func<Settings, string> dataFolder, Log? log, IDictionary? environment = null)
+    {
+        var withoutUser = Load(args, folder, environment);
+        var userValues = UserSettings.Read(Path.Join(dataFolder(withoutUser), UserSettings.FileName), log);
+        return (Load(args, folder, environment, userValues), userValues);
+    }
+
+    /// <summary>The settings; with no folder, those of the environment and the command line alone.</summary>
+    public static Settings Load(string[] args, string? folder, IDictionary? environment = null, IReadOnlyDictionary<string, string>? userValues = null)
     {
         var settings = new Settings();
-        var file = Path.Join(folder, "appsettings.json");
-        if (File.Exists(file))
+        if (folder != null)
         {
-            try
+            ReadFile(Path.Join(folder, FileName), settings);
+        }
+
+        if (userValues != null)
+        {
+            foreach (var pair in userValues)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                Flatten(doc.RootElement, string.Empty, settings);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidOperationException($"The settings file {file} is not valid JSON: {e.Message}", e);
+                settings.Set(pair.Key, pair.Value);
             }
         }
 
@@ -66,6 +100,39 @@ public static class SettingsLoader
         }
 
         return settings;
+    }
+
+    private static void ReadFile(string file, Settings settings)
+    {
+        const string Fix = "put back the appsettings.json that came with the game";
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(file, MaxFileBytes);
+        }
+        catch (FileRefusedException e) when (e.Missing)
+        {
+            return;
+        }
+        catch (FileRefusedException e)
+        {
+            throw new SettingsFileException(file, $"The settings file {file} cannot be read ({e.Reason}); {Fix}.", e);
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new SettingsFileException(file, $"The settings file {file} must hold one JSON object; fix it or {Fix}.");
+            }
+
+            Flatten(doc.RootElement, string.Empty, settings);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsFileException(file, $"The settings file {file} is not valid JSON (line {e.LineNumber + 1}); fix that line or {Fix}.", e);
+        }
     }
 
     private static void Flatten(JsonElement element, string prefix, Settings settings)

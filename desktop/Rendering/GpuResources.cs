@@ -4,7 +4,9 @@ using System.IO;
 using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
+using StreetHoldout.Game.Content;
 using StreetHoldout.Platform;
+using StreetHoldout.Platform.Files;
 using StreetHoldout.Platform.Graphics.Drawing;
 using EngineFont = StreetHoldout.Platform.Graphics.Font;
 using EngineTexture = StreetHoldout.Platform.Graphics.Texture;
@@ -91,10 +93,14 @@ public sealed class TextureCache : IDisposable
 
 /// <summary>
 /// The shipped fonts, each with the others behind it for characters it lacks (so a Korean name in an English
-/// text still shows). Sizes are rasterised on demand and kept.
+/// text still shows). Sizes are rasterised on demand and kept. Every font the game names must be there: a
+/// missing or unreadable one stops the start with a <see cref="FileRefusedException"/> that names it.
 /// </summary>
 public sealed class FontCache : IDisposable, ITextMeasurer
 {
+    /// <summary>The largest font file read; the shipped ones take under 2 MB.</summary>
+    public const int MaxFontBytes = 32 * 1024 * 1024;
+
     private readonly Dictionary<string, FontSystem> _systems = new(StringComparer.Ordinal);
     private readonly List<byte[]> _files = new();
     private readonly List<string> _names = new();
@@ -103,27 +109,17 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     public FontCache(string folder, Log log)
     {
         _folder = folder;
-        if (!Directory.Exists(folder))
+        var fonts = new GameFonts();
+        foreach (var name in new[] { fonts.English.FileName, fonts.Korean.FileName, fonts.Japanese.FileName })
         {
-            log.Warning($"The fonts folder {folder} is missing; texts will not show.");
-            return;
-        }
-
-        foreach (var file in Directory.GetFiles(folder))
-        {
-            var ext = Path.GetExtension(file).ToUpperInvariant();
-            if (ext is ".TTF" or ".OTF")
+            if (!_names.Contains(name))
             {
-                _names.Add(Path.GetFileName(file));
-                _files.Add(File.ReadAllBytes(file));
+                _files.Add(BoundedFile.ReadAllBytes(Path.Join(folder, name), MaxFontBytes));
+                _names.Add(name);
             }
         }
 
-        _names.Sort(StringComparer.Ordinal);
-        if (_names.Count == 0)
-        {
-            log.Warning($"No fonts were found in {folder}; texts will not show.");
-        }
+        log.Info($"Fonts loaded from {folder}: {string.Join(", ", _names)}.");
     }
 
     public bool HasFonts => _names.Count > 0;

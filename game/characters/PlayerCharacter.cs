@@ -125,10 +125,13 @@ public sealed class PlayerCharacter : Component
         HideChromeVfx();
     }
 
-    /// <summary>The colour fringes ramp up to 0.6 over 0.4 s; the effect is looked up in the profile on every step.</summary>
-    private void ShowChromeVfx() => RampChromatic(0f, 0.6f);
+    /// <summary>
+    /// The colour fringes ramp up to 0.6 over 0.4 s, toned down or left out as the player's flashes setting says;
+    /// the effect is looked up in the profile on every step.
+    /// </summary>
+    private void ShowChromeVfx() => RampChromatic(0f, 0.6f * Menus.PlayerSettings.FlashStrength(World));
 
-    private void HideChromeVfx() => RampChromatic(0.6f, 0f);
+    private void HideChromeVfx() => RampChromatic(0.6f * Menus.PlayerSettings.FlashStrength(World), 0f);
 
     private void RampChromatic(float from, float to)
     {

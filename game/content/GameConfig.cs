@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
+using StreetHoldout.Platform.Files;
 
 namespace StreetHoldout.Game.Content;
 
@@ -52,15 +53,37 @@ public sealed class GameConfigException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>The file's full path, where the file was read from one.</summary>
+    public string? FilePath { get; init; }
 }
 
 /// <summary>
 /// The wave configurations and unit values, read from "gameplay.json" and checked when the game starts: a bad
-/// entry stops the start with a message that names it.
+/// entry stops the start with a message that names it. Every value is checked for its type and kept within
+/// bounds (counts, times and sizes alike), so that no file can make the game hang or run out of memory; fields
+/// that are not known, and names given twice, are refused too, since they are almost always typing errors.
 /// </summary>
 public sealed class GameConfig
 {
     public const string FileName = "gameplay.json";
+
+    /// <summary>The largest file read; the shipped one takes a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    public const int MaxUnits = 64;
+    public const int MaxWaves = 1000;
+    public const int MaxNameLength = 64;
+    public const int MaxTextLength = 200;
+
+    private static readonly string[] UnitFields =
+        ["kind", "hp", "stepSize", "waitDuration", "moveDuration", "hitSlipLength", "crySoundAt", "lyingHp", "hpReduceDuration"];
+
+    private static readonly string[] WaveFields = ["zoom", "citizenInterval", "zombieCount", "zombies", "citizens", "subtitle"];
+
+    private static readonly string[] SubtitleFields = ["en", "ko", "ja"];
+
+    private static readonly string[] RootFields = ["units", "bosses", "waves"];
 
     private GameConfig(IReadOnlyDictionary<string, UnitValues> units, IReadOnlyList<string> bosses, IReadOnlyList<WaveValues> waves)
     {
@@ -81,14 +104,21 @@ public sealed class GameConfig
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw new GameConfigException($"{Path.GetFileName(path)}: the file cannot be read: {e.Message}", e);
+            throw new GameConfigException($"{Path.GetFileName(path)}: the file cannot be read: {e.Reason}", e) { FilePath = path };
         }
 
-        return Parse(text, Path.GetFileName(path));
+        try
+        {
+            return Parse(text, Path.GetFileName(path));
+        }
+        catch (GameConfigException e)
+        {
+            throw new GameConfigException(e.Message, e) { FilePath = path };
+        }
     }
 
     public static GameConfig Parse(string json, string fileName = FileName)
@@ -96,7 +126,7 @@ public sealed class GameConfig
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
         }
         catch (JsonException e)
         {
@@ -106,10 +136,18 @@ public sealed class GameConfig
         using (doc)
         {
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new GameConfigException($"{fileName}: the file must hold one object with units, bosses and waves");
+            }
+
+            CheckFields(root, fileName, RootFields);
             var units = ParseUnits(Property(root, "units", JsonValueKind.Object, fileName), fileName);
             var bosses = new List<string>();
             var i = 0;
-            foreach (var b in Property(root, "bosses", JsonValueKind.Array, fileName).EnumerateArray())
+            var bossList = Property(root, "bosses", JsonValueKind.Array, fileName);
+            CheckLength(bossList, $"{fileName}: bosses", MaxUnits);
+            foreach (var b in bossList.EnumerateArray())
             {
                 var where = $"{fileName}: bosses[{i++}]";
                 var name = b.ValueKind == JsonValueKind.String ? b.GetString()! : throw new GameConfigException($"{where}: must be a unit name");
@@ -128,7 +166,9 @@ public sealed class GameConfig
 
             var waves = new List<WaveValues>();
             i = 0;
-            foreach (var w in Property(root, "waves", JsonValueKind.Array, fileName).EnumerateArray())
+            var waveList = Property(root, "waves", JsonValueKind.Array, fileName);
+            CheckLength(waveList, $"{fileName}: waves", MaxWaves);
+            foreach (var w in waveList.EnumerateArray())
             {
                 waves.Add(ParseWave(w, $"{fileName}: waves[{i++}]", units));
             }
@@ -145,9 +185,21 @@ public sealed class GameConfig
     private static Dictionary<string, UnitValues> ParseUnits(JsonElement element, string fileName)
     {
         var units = new Dictionary<string, UnitValues>(StringComparer.Ordinal);
+        CheckFields(element, $"{fileName}: units", null, MaxUnits);
         foreach (var p in element.EnumerateObject())
         {
-            var where = $"{fileName}: units.{p.Name}";
+            var where = $"{fileName}: units.{Shorten(p.Name)}";
+            if (p.Name.Length == 0 || p.Name.Length > MaxNameLength)
+            {
+                throw new GameConfigException($"{where}: a unit name takes 1 to {MaxNameLength} characters");
+            }
+
+            if (p.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new GameConfigException($"{where}: must be an object of unit values, not {Describe(p.Value)}");
+            }
+
+            CheckFields(p.Value, where, UnitFields);
             var kindText = String(p.Value, "kind", where);
             if (!Enum.TryParse<UnitKind>(kindText, ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
             {
@@ -157,14 +209,14 @@ public sealed class GameConfig
             units[p.Name] = new UnitValues(
                 p.Name,
                 kind,
-                Int(p.Value, "hp", where, min: 1),
-                Number(p.Value, "stepSize", where, min: 0.01f),
-                Number(p.Value, "waitDuration", where, min: 0.01f),
-                Number(p.Value, "moveDuration", where, min: 0.01f, fallback: 0.2f),
-                Number(p.Value, "hitSlipLength", where, min: 0f, fallback: 1.5f),
-                Number(p.Value, "crySoundAt", where, min: 0f, fallback: 3f),
-                Int(p.Value, "lyingHp", where, min: 0, fallback: 3),
-                Number(p.Value, "hpReduceDuration", where, min: 0.01f, fallback: 1f));
+                Int(p.Value, "hp", where, min: 1, max: 10_000),
+                Number(p.Value, "stepSize", where, min: 0.01f, max: 10f),
+                Number(p.Value, "waitDuration", where, min: 0.01f, max: 10f),
+                Number(p.Value, "moveDuration", where, min: 0.01f, max: 10f, fallback: 0.2f),
+                Number(p.Value, "hitSlipLength", where, min: 0f, max: 20f, fallback: 1.5f),
+                Number(p.Value, "crySoundAt", where, min: 0f, max: 60f, fallback: 3f),
+                Int(p.Value, "lyingHp", where, min: 0, max: 10_000, fallback: 3),
+                Number(p.Value, "hpReduceDuration", where, min: 0.01f, max: 60f, fallback: 1f));
         }
 
         if (units.Count == 0)
@@ -179,9 +231,10 @@ public sealed class GameConfig
     {
         if (w.ValueKind != JsonValueKind.Object)
         {
-            throw new GameConfigException($"{where}: must be an object");
+            throw new GameConfigException($"{where}: must be an object, not {Describe(w)}");
         }
 
+        CheckFields(w, where, WaveFields);
         var zombies = Table(Property(w, "zombies", JsonValueKind.Object, where), $"{where}.zombies", units, citizens: false);
         var anyPositive = false;
         foreach (var (_, weight) in zombies)
@@ -198,10 +251,11 @@ public sealed class GameConfig
             ? Table(c, $"{where}.citizens", units, citizens: true)
             : (IReadOnlyList<(string, float)>)Array.Empty<(string, float)>();
         var subtitle = Property(w, "subtitle", JsonValueKind.Object, where);
+        CheckFields(subtitle, $"{where}.subtitle", SubtitleFields);
         return new WaveValues(
-            Number(w, "zoom", where, min: 1f),
-            Number(w, "citizenInterval", where, min: 0.1f),
-            Int(w, "zombieCount", where, min: 0),
+            Number(w, "zoom", where, min: 1f, max: 50f),
+            Number(w, "citizenInterval", where, min: 0.1f, max: 600f),
+            Int(w, "zombieCount", where, min: 0, max: 500),
             zombies,
             citizens,
             String(subtitle, "en", $"{where}.subtitle"),
@@ -217,11 +271,12 @@ public sealed class GameConfig
         }
 
         var list = new List<(string, float)>();
+        CheckFields(element, where, null, MaxUnits);
         foreach (var p in element.EnumerateObject())
         {
             if (!units.TryGetValue(p.Name, out var unit))
             {
-                throw new GameConfigException($"{where}.{p.Name}: there is no unit '{p.Name}'");
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: there is no unit '{Shorten(p.Name)}'");
             }
 
             var human = unit.Kind is UnitKind.Citizen or UnitKind.Nurse or UnitKind.InjuredCitizen;
@@ -230,12 +285,7 @@ public sealed class GameConfig
                 throw new GameConfigException($"{where}.{p.Name}: a {unit.Kind} does not belong in a {(citizens ? "citizen" : "zombie")} table");
             }
 
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out var weight) || !float.IsFinite(weight))
-            {
-                throw new GameConfigException($"{where}.{p.Name}: the weight must be a number");
-            }
-
-            list.Add((p.Name, weight));
+            list.Add((p.Name, Number(element, p.Name, where, min: 0f, max: 1000f)));
         }
 
         return list;
@@ -250,59 +300,125 @@ public sealed class GameConfig
 
         if (value.ValueKind != kind)
         {
-            throw new GameConfigException($"{where}.{name}: must be {(kind == JsonValueKind.Array ? "a list" : "an object")}");
+            throw new GameConfigException($"{Join(where, name)}: must be {(kind == JsonValueKind.Array ? "a list" : "an object")}, not {Describe(value)}");
         }
 
         return value;
     }
 
+    /// <summary>
+    /// Refuses a field given twice, and one that is not among the known ones (when they are given); an object of
+    /// names (units, weights) is held to a most count instead.
+    /// </summary>
+    private static void CheckFields(JsonElement element, string where, string[]? known, int maxCount = int.MaxValue)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in element.EnumerateObject())
+        {
+            if (!seen.Add(p.Name))
+            {
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: is given twice");
+            }
+
+            if (known != null && Array.IndexOf(known, p.Name) < 0)
+            {
+                throw new GameConfigException($"{Join(where, Shorten(p.Name))}: is not a known field (known are {string.Join(", ", known)})");
+            }
+
+            if (seen.Count > maxCount)
+            {
+                throw new GameConfigException($"{where}: more than the {maxCount} entries allowed");
+            }
+        }
+    }
+
+    private static void CheckLength(JsonElement list, string where, int max)
+    {
+        if (list.GetArrayLength() > max)
+        {
+            throw new GameConfigException($"{where}: {list.GetArrayLength()} entries, more than the {max} allowed");
+        }
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Shorten(value.GetRawText()),
+        JsonValueKind.String => $"the text \"{Shorten(value.GetString()!)}\"",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    /// <summary>The place of a field: "gameplay.json: waves" at the top, "gameplay.json: waves[0].zoom" below.</summary>
+    private static string Join(string where, string name) =>
+        where.Contains(": ", StringComparison.Ordinal) ? where + "." + name : where + ": " + name;
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+
     private static string String(JsonElement element, string name, string where)
     {
         if (!element.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
         {
-            throw new GameConfigException($"{where}.{name}: a text is needed");
+            throw new GameConfigException($"{Join(where, name)}: a text is needed");
         }
 
-        return value.GetString()!;
+        var text = value.GetString()!;
+        if (text.Length > MaxTextLength)
+        {
+            throw new GameConfigException($"{Join(where, name)}: the text takes {text.Length} characters, more than the {MaxTextLength} allowed");
+        }
+
+        return text;
     }
 
-    private static float Number(JsonElement element, string name, string where, float min, float? fallback = null)
+    private static float Number(JsonElement element, string name, string where, float min, float max, float? fallback = null)
     {
         if (!element.TryGetProperty(name, out var value))
         {
-            return fallback ?? throw new GameConfigException($"{where}.{name}: a number is needed");
+            return fallback ?? throw new GameConfigException($"{Join(where, name)}: a number is needed");
         }
 
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f))
         {
-            throw new GameConfigException($"{where}.{name}: must be a number");
+            throw new GameConfigException($"{Join(where, name)}: must be a number, not {Describe(value)}");
         }
 
         if (f < min)
         {
-            throw new GameConfigException($"{where}.{name}: {f.ToString(CultureInfo.InvariantCulture)} is below the least allowed {min.ToString(CultureInfo.InvariantCulture)}");
+            throw new GameConfigException($"{Join(where, name)}: {f.ToString(CultureInfo.InvariantCulture)} is below the least allowed {min.ToString(CultureInfo.InvariantCulture)}");
+        }
+
+        if (f > max)
+        {
+            throw new GameConfigException($"{Join(where, name)}: {f.ToString(CultureInfo.InvariantCulture)} is above the most allowed {max.ToString(CultureInfo.InvariantCulture)}");
         }
 
         return f;
     }
 
-    private static int Int(JsonElement element, string name, string where, int min, int? fallback = null)
+    private static int Int(JsonElement element, string name, string where, int min, int max, int? fallback = null)
     {
         if (!element.TryGetProperty(name, out var value))
         {
-            return fallback ?? throw new GameConfigException($"{where}.{name}: a whole number is needed");
+            return fallback ?? throw new GameConfigException($"{Join(where, name)}: a whole number is needed");
         }
 
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var i))
         {
-            throw new GameConfigException($"{where}.{name}: must be a whole number");
+            throw new GameConfigException($"{Join(where, name)}: must be a whole number, not {Describe(value)}");
         }
 
         if (i < min)
         {
-            throw new GameConfigException($"{where}.{name}: {i} is below the least allowed {min}");
+            throw new GameConfigException($"{Join(where, name)}: {i} is below the least allowed {min}");
         }
 
-        return i;
+        if (i > max)
+        {
+            throw new GameConfigException($"{Join(where, name)}: {i} is above the most allowed {max}");
+        }
+
+        return (int)i;
     }
 }

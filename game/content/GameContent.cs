@@ -32,12 +32,17 @@ public sealed class GameContent
     public static string ConfigPath(string contentRoot) => System.IO.Path.Join(contentRoot, "data", GameConfig.FileName);
 
     /// <summary>Reads and checks the configuration, draws the art and synthesises the sounds.</summary>
-    public static GameContent Build(string contentRoot) => new()
+    public static GameContent Build(string contentRoot)
     {
-        Config = GameConfig.Load(ConfigPath(contentRoot)),
-        Characters = CharacterArt.Build(),
-        World = WorldArt.Build(),
-        Ui = UiArt.Build(),
-        Sounds = GameSounds.Build(),
-    };
+        var config = GameConfig.Load(ConfigPath(contentRoot));
+        var art = ArtFiles.Load(ArtFiles.Folder(contentRoot));
+        return new GameContent
+        {
+            Config = config,
+            Characters = CharacterArt.Build(),
+            World = WorldArt.Build(art),
+            Ui = UiArt.Build(art),
+            Sounds = GameSounds.Build(),
+        };
+    }
 }

@@ -144,7 +144,14 @@ public sealed class ShakePositionVfx : Component
         // Each shake starts from the element's resting place, so a shake cut short never makes it drift.
         _rest ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _rest.Value;
-        _shake = _shake == null ? rect.ShakeAnchoredPosition(repeatDuration, 10f, 100, 90f, false, false) : _shake.Replay(repeatDuration);
+        // The player's shake setting tones the shake down or leaves it out.
+        var strength = 10f * Menus.PlayerSettings.ShakeStrength(World);
+        if (strength > 0f)
+        {
+            _shake = _shake == null
+                ? rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false)
+                : _shake.Replay(repeatDuration, new Vector3(strength, strength, 0f));
+        }
     }
 }
 

@@ -63,14 +63,49 @@ public sealed class KeyToTouch : Component
 
     private TouchDownHandler? _touch;
     private long _shownInFrame = -1;
+    private float _held;
 
-    protected override void OnEnable() => _shownInFrame = Time.FrameCount;
+    protected override void OnEnable()
+    {
+        _shownInFrame = Time.FrameCount;
+        _held = 0f;
+    }
 
+    /// <summary>
+    /// Each release is one press. With the player's hold-to-calm setting, holding the key counts as presses at a
+    /// steady rate instead (the first one after one interval), so nobody has to hammer a key.
+    /// </summary>
     protected override void Update()
     {
-        if (Input.GetActionUp(action) && Time.FrameCount != _shownInFrame)
+        if (Time.FrameCount == _shownInFrame)
         {
-            (_touch ??= GetComponent<TouchDownHandler>())?.onTouch.Invoke();
+            return;
+        }
+
+        if (!World.Settings.GetBool(Menus.PlayerSettings.HoldToCalm, false))
+        {
+            if (Input.GetActionUp(action))
+            {
+                Press();
+            }
+
+            return;
+        }
+
+        if (!Input.GetAction(action))
+        {
+            _held = 0f;
+            return;
+        }
+
+        _held += Time.DeltaTime;
+        var interval = 1f / Menus.PlayerSettings.HoldToCalmRate;
+        while (_held >= interval)
+        {
+            _held -= interval;
+            Press();
         }
     }
+
+    private void Press() => (_touch ??= GetComponent<TouchDownHandler>())?.onTouch.Invoke();
 }

@@ -155,6 +155,9 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
         else
         {
+            // A new game ends this one, whichever way led here (restart, or a video skipped or failed after
+            // continue): its count is offered as the best, so that no way out loses it.
+            reachBar?.setLastScore(killCount);
             adChanceUsed = false;
             gameplayController?.startNewGame();
         }

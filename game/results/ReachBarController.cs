@@ -29,6 +29,9 @@ public sealed class ReachBarController : Component
     private Image? _fill;
     private RectTransform? _rect;
 
+    /// <summary>The best the file is known to hold; for a file that cannot be read, the best this run started from.</summary>
+    private int _knownBest;
+
     /// <summary>The image whose fill shows the progress; the bar's own image unless the scene names another.</summary>
     public Image? fillImage;
 
@@ -36,24 +39,26 @@ public sealed class ReachBarController : Component
 
     protected override void Awake() => Load();
 
-    /// <summary>Reads the best; a missing file gives 1, and so does a file that cannot be read (logged).</summary>
+    /// <summary>
+    /// Reads the best. A missing file gives 1. A file that is there but cannot be read gives 1 too (logged once),
+    /// and is kept as it is: it is moved aside only once a larger best has to be saved (see <see cref="Save"/>).
+    /// A file of a newer format counts with the best that still reads in it.
+    /// </summary>
     public void Load()
     {
-        var best = 1;
         var result = RecordFile.Read(SavePath, PlayerData.RecordType);
-        switch (result.Status)
+        var stored = StoredBest(result);
+        if (result.Status == RecordReadStatus.Newer && stored != null)
         {
-            case RecordReadStatus.Ok when result.Record!.TryGetInt(nameof(PlayerData.lastHighScore), out var stored):
-                best = stored;
-                break;
-            case RecordReadStatus.Ok:
-                Log.Warning($"The personal best file {SavePath} has no best in it; starting from 1.");
-                break;
-            case RecordReadStatus.Invalid:
-                Log.Warning($"The personal best file {SavePath} cannot be read ({result.Error}); starting from 1.");
-                break;
+            Log.Warning($"The personal best file {SavePath} was written by a newer version of the game; its best of {stored} counts, and the file is kept until a larger best is saved.");
+        }
+        else if (result.Status != RecordReadStatus.Missing && stored == null)
+        {
+            Log.Warning($"The personal best file {SavePath} cannot be read ({result.Error ?? "it holds no best"}); starting from 1 and keeping the file until a larger best is saved.");
         }
 
+        var best = stored ?? 1;
+        _knownBest = best;
         setLastScore(best);
     }
 
@@ -77,18 +82,58 @@ public sealed class ReachBarController : Component
         HighScoreText?.SetActive(lastHighScore >= 1 && score > lastHighScore);
     }
 
-    /// <summary>Writes the best atomically; a failure is logged and the game goes on.</summary>
+    /// <summary>
+    /// Saves the best so that no best is ever lost. The file is read again first, so that a larger best saved by
+    /// another copy of the game in the meantime is kept (and taken over). A good file is replaced only when it
+    /// holds less (or an older format); a missing one is written. A file that cannot be read, or that comes from
+    /// a newer version, is never replaced by a smaller best: only once the best grows past what it held (or, when
+    /// nothing in it reads, past the best this run started from) is it moved aside as "playerInfo.dat.bad" and
+    /// the new best written in its place. A failure is logged and the game goes on.
+    /// </summary>
     public void Save()
     {
         try
         {
+            var onDisk = RecordFile.Read(SavePath, PlayerData.RecordType);
+            var stored = StoredBest(onDisk);
+            if (stored > lastHighScore)
+            {
+                lastHighScore = stored.Value;
+            }
+
+            var replaceable = onDisk.Status == RecordReadStatus.Missing || (onDisk.Status == RecordReadStatus.Ok && stored != null);
+            var needed = onDisk.Status switch
+            {
+                RecordReadStatus.Missing => true,
+                RecordReadStatus.Ok when stored != null => lastHighScore > stored || onDisk.Version < RecordFile.CurrentVersion,
+                _ => lastHighScore > (stored ?? _knownBest),
+            };
+            if (!needed)
+            {
+                return;
+            }
+
+            if (!replaceable)
+            {
+                var aside = RecordFile.MoveAside(SavePath);
+                Log.Warning($"The personal best file {SavePath} was moved aside to {aside} ({onDisk.Error ?? "it holds no best"}); the new best of {lastHighScore} is saved in its place.");
+            }
+
             RecordFile.Write(SavePath, new Record(PlayerData.RecordType).Set(nameof(PlayerData.lastHighScore), lastHighScore));
+            _knownBest = lastHighScore;
         }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The personal best could not be saved to {SavePath}: {e.Message}");
         }
     }
+
+    /// <summary>The best a read file holds, where one can be read from it.</summary>
+    private static int? StoredBest(RecordReadResult result) =>
+        result.Status is RecordReadStatus.Ok or RecordReadStatus.Newer
+        && result.Record!.TryGetInt(nameof(PlayerData.lastHighScore), out var best)
+            ? best
+            : null;
 
     protected override void Update()
     {

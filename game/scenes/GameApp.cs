@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
 
@@ -22,6 +23,9 @@ public static class GameApp
     public static void Install(World world, GameContent content)
     {
         world.Services.Set(content);
+        PlayerSettings.Store(world);
+        world.Input.Bindings.Load(world.Settings, world.Log);
+        world.Graphics.UiScale = PlayerSettings.UiScalePercent(world.Settings) / 100f;
         if (world.Services.Find<IRewardedVideoService>() == null)
         {
             var settings = world.Settings;

@@ -15,7 +15,9 @@ internal static class GameOverBuilder
         var ui = content.Ui;
         var fonts = content.Fonts;
         var root = world.CreateObject("GameOverCover");
-        root.AddComponent<Canvas>().SortOrder = 50;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        canvas.FollowsUiScale = true;
         var rootRect = root.AddComponent<RectTransform>();
         rootRect.Stretch();
         root.AddComponent<CanvasGroup>();
@@ -51,12 +53,20 @@ internal static class GameOverBuilder
 
         var cover = root.AddComponent<GameOverCoverController>();
         var restart = UiFactory.Rect(world, "Restart", panel.Transform, new Vector2(0.5f, 0f), new Vector2(-150f, 80f), new Vector2(260f, 80f));
-        UiFactory.Button(restart, cover.restartGame).TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
+        var restartButton = UiFactory.Button(restart, cover.restartGame);
+        restartButton.TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Icon", restart.Transform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(42f, 42f)), ui.Results.RestartIcon).RaycastTarget = false;
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(200f, 60f)), "RESTART", "다시 시작", "リスタート", 30f);
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(150f, 80f), new Vector2(300f, 80f));
-        UiFactory.Button(again, cover.watchAdAndContinueGame).TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
+        var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
+        againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
+        // Keyboard and pad: restart and continue side by side, restart first.
+        var focus = root.AddComponent<MenuFocus>();
+        focus.Horizontal = true;
+        focus.ArmDelay = 1f;
+        focus.Add(restartButton, UiFactory.FocusMark(world, restart));
+        focus.Add(againButton, UiFactory.FocusMark(world, again));
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
         UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(240f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 24f);
 

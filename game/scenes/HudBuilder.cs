@@ -48,15 +48,18 @@ internal static class HudBuilder
         var art = content.Ui.Hud;
         var fonts = content.Fonts;
         var root = world.CreateObject("HUD");
-        root.AddComponent<Canvas>().SortOrder = 10;
+        var hudCanvas = root.AddComponent<Canvas>();
+        hudCanvas.SortOrder = 10;
+        hudCanvas.FollowsUiScale = true;
         var canvas = root.Transform;
 
         // Controls: big round buttons that act when pressed.
         var fire = RoundButton(world, canvas, "FireButton", art.FireButton, new Vector2(1f, 0f), new Vector2(-120f, 120f), 1.15f, art.ButtonCooldown, out var fireWait, game.onFireClick);
-        KeyHint(world, fire.Transform, "SPACE", fonts);
+        KeyHint(world, fire.Transform, InputAction.Fire, fonts);
         var reload = RoundButton(world, canvas, "ReloadButton", art.ReloadButton, new Vector2(0f, 0f), new Vector2(270f, 95f), 0.95f, art.ButtonCooldown, out var reloadWait, game.onReloadClick);
         var turn = RoundButton(world, canvas, "TurnButton", art.TurnButton, new Vector2(0f, 0f), new Vector2(115f, 120f), 1.05f, null, out _, game.onFlipDirectionClick);
-        KeyHint(world, turn.Transform, "ENTER", fonts);
+        KeyHint(world, turn.Transform, InputAction.Turn, fonts);
+        KeyHint(world, reload.Transform, InputAction.Reload, fonts);
 
         var skillRect = UiFactory.Rect(world, "SkillButton", canvas, new Vector2(1f, 0f), new Vector2(-290f, 95f), Size(art.SkillButton, 0.95f));
         var skillImage = UiFactory.Image(skillRect, art.SkillButton);
@@ -70,6 +73,7 @@ internal static class HudBuilder
         skillTimeImage.RaycastTarget = false;
         skillTimeRect.Transform.SetAsFirstSibling();
         var skillTime = skillTimeRect.GameObject.AddComponent<ButtonWaitProgressbar>();
+        KeyHint(world, skillRect.Transform, InputAction.Skill, fonts);
         var skillShake = skillRect.GameObject.AddComponent<ShakePositionVfx>();
         skillShake.repeatDuration = 1.2f;
         skillShake.time = 1.2f;
@@ -185,10 +189,14 @@ internal static class HudBuilder
         return rect.GameObject;
     }
 
-    private static void KeyHint(World world, Transform button, string key, GameFonts fonts)
+    /// <summary>The key (or pad button) bound to the button's action, under it; it follows rebinding and the device used last.</summary>
+    private static void KeyHint(World world, Transform button, InputAction action, GameFonts fonts)
     {
-        var rect = UiFactory.Rect(world, "KeyHint", button, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(140f, 26f));
-        var label = UiFactory.Label(rect, key, fonts.English, 18f, Color.White.WithAlpha(0.7f));
+        var rect = UiFactory.Rect(world, "KeyHint", button, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(160f, 26f));
+        var label = UiFactory.Label(rect, string.Empty, fonts.Japanese, 18f, Color.White.WithAlpha(0.8f));
         label.RaycastTarget = false;
+        rect.GameObject.AddComponent<BindingLabel>().action = action;
+        // A label is no part of play: it follows a rebinding made in the pause menu at once.
+        rect.GameObject.RunsWhilePaused = true;
     }
 }

@@ -3,6 +3,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -55,6 +56,8 @@ public static class PlaySceneBuilder
         var hud = HudBuilder.Build(world, content, game, player);
         UpgradeDialogBuilder.Build(world, content);
         var cover = GameOverBuilder.Build(world, content, game);
+        MenusBuilder.BuildPause(world, content);
+        FrameRateLabel.Build(world, content);
 
         game.bulletNumIndicator = hud.Bullets;
         game.playerCharacterController = player;

@@ -59,6 +59,54 @@ internal static class UiFactory
         return label;
     }
 
+    /// <summary>
+    /// The keyboard focus's frame around a control: a bright border with a dark outline just outside its edges,
+    /// hidden until a menu puts the focus there.
+    /// </summary>
+    public static GameObject FocusMark(World world, RectTransform control)
+    {
+        var mark = Stretch(world, "Focus", control.Transform);
+        mark.SizeDelta = new Vector2(20f, 20f);
+        var dark = new Color(0.08f, 0.06f, 0.11f, 1f);
+        var bright = Color.FromHex("#ffd866");
+        Edge(world, mark.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -5f), 10f, true, dark);
+        Edge(world, mark.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 5f), 10f, true, dark);
+        Edge(world, mark.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(5f, 0f), 10f, false, dark);
+        Edge(world, mark.Transform, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-5f, 0f), 10f, false, dark);
+        Edge(world, mark.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -5f), 6f, true, bright, -4f);
+        Edge(world, mark.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 5f), 6f, true, bright, -4f);
+        Edge(world, mark.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(5f, 0f), 6f, false, bright, -4f);
+        Edge(world, mark.Transform, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-5f, 0f), 6f, false, bright, -4f);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
+    }
+
+    private static void Edge(World world, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, float thickness, bool across, Color color, float inset = 0f)
+    {
+        var go = world.CreateObject("Edge", parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = across ? new Vector2(inset, thickness) : new Vector2(thickness, inset);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>A plate with a localized caption that acts on click, and its focus frame.</summary>
+    public static (Button Button, GameObject Mark) TextButton(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Sprite? plate, (string English, string Korean, string Japanese) text, float fontSize, Action onClick)
+    {
+        var rect = Rect(world, name, parent, anchor, position, size);
+        var image = Image(rect, plate, type: ImageType.Sliced);
+        var button = Button(rect, onClick);
+        button.TargetGraphic = image;
+        var caption = Rect(world, "Text", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(20f, 10f));
+        LocalizedLabel(caption, text.English, text.Korean, text.Japanese, fontSize).RaycastTarget = false;
+        return (button, FocusMark(world, rect));
+    }
+
     public static Button Button(RectTransform rt, Action? onClick = null)
     {
         var button = rt.GameObject.AddComponent<Button>();

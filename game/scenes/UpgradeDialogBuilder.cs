@@ -29,7 +29,9 @@ internal static class UpgradeDialogBuilder
         var ui = content.Ui;
         var fonts = content.Fonts;
         var root = world.CreateObject("UpgradeModal");
-        root.AddComponent<Canvas>().SortOrder = 40;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 40;
+        canvas.FollowsUiScale = true;
         var rootRect = root.AddComponent<RectTransform>();
         rootRect.Stretch();
         var backdrop = root.AddComponent<Image>();
@@ -47,6 +49,10 @@ internal static class UpgradeDialogBuilder
         var panel = UiFactory.Rect(world, "Cards", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(500f, 300f));
         panel.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         var table = CardTable(content);
+        // Keyboard and pad: the cards in a row, then the video button; 1 and 2 take a card, 3 the video.
+        var focus = panel.GameObject.AddComponent<MenuFocus>();
+        focus.Horizontal = true;
+        focus.ArmDelay = 0.5f;
         for (var i = 0; i < 2; i++)
         {
             var card = UiFactory.Rect(world, "Card" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -105f : 105f, -457f), new Vector2(180f, 240f));
@@ -55,6 +61,7 @@ internal static class UpgradeDialogBuilder
             var picture = UiFactory.Image(UiFactory.Rect(world, "Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(96f, 96f)), null);
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
+            UiFactory.Label(UiFactory.Rect(world, "Key", card.Transform, new Vector2(0f, 1f), new Vector2(22f, -20f), new Vector2(30f, 30f)), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), fonts.English, 18f, Color.FromHex("#ffd866")).RaycastTarget = false;
             var captionRect = UiFactory.Rect(world, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(170f, 80f));
             var caption = UiFactory.Label(captionRect, string.Empty, fonts.English, 19f, Color.FromHex("#ecebe4"));
             var button = UiFactory.Button(card);
@@ -65,6 +72,7 @@ internal static class UpgradeDialogBuilder
             controller.txtCtrl = caption;
             controller.imgCtrl = picture;
             button.OnClick.AddListener(controller.OnClick);
+            focus.Add(button, UiFactory.FocusMark(world, card)).Shortcut = Key.D1 + i;
             card.GameObject.SetActive(false);
         }
 
@@ -72,7 +80,10 @@ internal static class UpgradeDialogBuilder
 
         var both = UiFactory.Rect(world, "BothUpgrade", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 86f));
         var plate = UiFactory.Image(both, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
-        UiFactory.Button(both, modal.watchAdAndUpgradeBoth).TargetGraphic = plate;
+        var bothButton = UiFactory.Button(both, modal.watchAdAndUpgradeBoth);
+        bothButton.TargetGraphic = plate;
+        focus.Add(bothButton, UiFactory.FocusMark(world, both)).Shortcut = Key.D3;
+        UiFactory.Label(UiFactory.Rect(world, "Key", both.Transform, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(40f, 40f)), "3", fonts.English, 22f, Color.FromHex("#ffd866")).RaycastTarget = false;
         var icon = UiFactory.Rect(world, "Video", both.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(48f, 40f));
         UiFactory.Image(icon, ui.Hud.VideoIcon).RaycastTarget = false;
         var bothText = UiFactory.Rect(world, "Text", both.Transform, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(420f, 70f));

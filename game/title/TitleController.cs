@@ -98,13 +98,21 @@ public sealed class TitleController : Component
         ShowStatus();
     }
 
-    /// <summary>Reads the profile; a missing file gives a new name and country 10, and so does one that cannot be read (logged).</summary>
+    /// <summary>The file read at start was there but unreadable (or newer): it is moved aside before it is replaced.</summary>
+    private bool _keepAsideBeforeSave;
+
+    /// <summary>
+    /// Reads the profile; a missing file gives a new name and country 10, and so does one that cannot be read
+    /// (logged). A file of a newer format gives what still reads in it. A file that cannot be read, or that comes
+    /// from a newer version, is not lost: the first save moves it aside as "userInfo.dat.bad".
+    /// </summary>
     public void Load()
     {
         string? name = null;
         var country = 10;
         var result = RecordFile.Read(SavePath, UserData.RecordType);
-        if (result.Status == RecordReadStatus.Ok
+        _keepAsideBeforeSave = result.Status is RecordReadStatus.Invalid or RecordReadStatus.Newer;
+        if (result.Status is RecordReadStatus.Ok or RecordReadStatus.Newer
             && result.Record!.TryGetString(nameof(UserData.name), out var storedName)
             && result.Record.TryGetInt(nameof(UserData.country), out var storedCountry)
             && storedCountry >= 0 && storedCountry < countryCount)
@@ -133,6 +141,12 @@ public sealed class TitleController : Component
     {
         try
         {
+            if (_keepAsideBeforeSave && System.IO.File.Exists(SavePath))
+            {
+                Log.Warning($"The profile file {SavePath} was moved aside to {RecordFile.MoveAside(SavePath)}; the profile is saved anew in its place.");
+            }
+
+            _keepAsideBeforeSave = false;
             RecordFile.Write(SavePath, new Record(UserData.RecordType).Set(nameof(UserData.name), UserName).Set(nameof(UserData.country), UserCountry));
         }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException or ArgumentException)

@@ -5,6 +5,8 @@ namespace StreetHoldout.Platform;
 
 public enum LogLevel
 {
+    /// <summary>Diagnostics (per-frame figures and the like): kept only where <see cref="Log.DebugEnabled"/> is set.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -18,11 +20,15 @@ public interface ILogSink
 
 /// <summary>
 /// The one log of the process. Every line goes to every sink. The sinks are kept in an array that adding and
-/// removing replace, so a sink may add or remove sinks while it writes.
+/// removing replace, so a sink may add or remove sinks while it writes. Debug lines are dropped here unless
+/// <see cref="DebugEnabled"/> is set; callers on a hot path test it first so that they build no text for nothing.
 /// </summary>
 public sealed class Log
 {
     private ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    /// <summary>Whether Debug lines reach the sinks (off unless asked for, as with the setting "Log:Debug").</summary>
+    public bool DebugEnabled { get; set; }
 
     public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
 
@@ -35,6 +41,8 @@ public sealed class Log
         }
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -43,6 +51,11 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled)
+        {
+            return;
+        }
+
         var sinks = _sinks;
         foreach (var sink in sinks)
         {

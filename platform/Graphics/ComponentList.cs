@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace StreetHoldout.Platform.Graphics;
@@ -50,6 +51,15 @@ public sealed class ComponentList<T> where T : Component
 /// <summary>Everything the host draws, gathered as components attach.</summary>
 public sealed class GraphicsRegistry
 {
+    private float _uiScale = 1f;
+
+    /// <summary>The player's UI scale (1 to 2) for canvases that follow it.</summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = Math.Clamp(value, 1f, 2f);
+    }
+
     public ComponentList<SpriteRenderer> SpriteRenderers { get; } = new();
 
     public ComponentList<TextMesh> TextMeshes { get; } = new();

@@ -16,7 +16,7 @@ public sealed class ShakeTween : Tween
     private readonly object? _owner;
     private readonly Func<object, Vector3>? _ownerGetter;
     private readonly Action<object, Vector3>? _ownerSetter;
-    private readonly Vector3 _strength;
+    private Vector3 _strength;
     private readonly int _vibrato;
     private readonly float _randomness;
     private readonly bool _snapping;
@@ -139,5 +139,12 @@ public sealed class ShakeTween : Tween
     {
         Restart(duration);
         return this;
+    }
+
+    /// <summary>Shakes again with a new strength.</summary>
+    public ShakeTween Replay(float duration, Vector3 strength)
+    {
+        _strength = strength;
+        return Replay(duration);
     }
 }

@@ -10,6 +10,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 {
     private bool _interactable = true;
     private bool _pressed;
+    private bool _focused;
 
     public UIEvent OnClick { get; } = new();
 
@@ -18,6 +19,23 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
 
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.6f, 0.75f);
+
+    /// <summary>The tint while a menu's keyboard focus is on the button (none by default: menus frame the focused control).</summary>
+    public Color FocusedTint { get; set; } = Color.White;
+
+    /// <summary>Set by the menu that holds the button while its focus is here.</summary>
+    public bool Focused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused != value)
+            {
+                _focused = value;
+                RefreshTint();
+            }
+        }
+    }
 
     public bool Interactable
     {
@@ -62,6 +80,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             return;
         }
 
-        TargetGraphic.StateTint = !_interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
+        TargetGraphic.StateTint = !_interactable ? DisabledTint : _pressed ? PressedTint : _focused ? FocusedTint : Color.White;
     }
 }

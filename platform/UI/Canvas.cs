@@ -14,6 +14,16 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// When set, the canvas follows the player's UI scale: its controls grow by the scale while keeping their
+    /// anchors (a corner control stays in its corner), because the canvas is laid out as a smaller screen that
+    /// is then scaled up to the whole window.
+    /// </summary>
+    public bool FollowsUiScale { get; set; }
+
+    /// <summary>The scale this canvas is drawn at: the world's UI scale if it follows it, else 1.</summary>
+    public float Scale => FollowsUiScale ? World.Graphics.UiScale : 1f;
+
     public static Vector2 Size => new(Width, Height);
 
     internal override void Attached() => World.Graphics.Canvases.Add(this);

@@ -20,6 +20,7 @@ public sealed class EventSystem
     private readonly List<IPointerDownHandler> _downHandlers = new();
     private readonly List<IPointerUpHandler> _upHandlers = new();
     private readonly List<IPointerClickHandler> _clickHandlers = new();
+    private readonly List<MenuFocus> _menus = new();
     private InputField? _focused;
 
     internal EventSystem(World world)
@@ -28,6 +29,42 @@ public sealed class EventSystem
     }
 
     public InputField? Focused => _focused;
+
+    /// <summary>The menu that takes the menu keys: the one enabled last among those that run this frame.</summary>
+    public MenuFocus? TopMenu
+    {
+        get
+        {
+            for (var i = _menus.Count - 1; i >= 0; i--)
+            {
+                var m = _menus[i];
+                if (!m.Removed && m.IsActiveAndEnabled && _world.Runs(m.GameObject))
+                {
+                    return m;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The frame in which a menu last came or went, so the key that did it acts in one menu only.</summary>
+    public long TopChangedFrame { get; private set; } = -1;
+
+    internal void PushMenu(MenuFocus menu)
+    {
+        _menus.Remove(menu);
+        _menus.Add(menu);
+        TopChangedFrame = _world.Time.FrameCount;
+    }
+
+    internal void RemoveMenu(MenuFocus menu)
+    {
+        if (_menus.Remove(menu))
+        {
+            TopChangedFrame = _world.Time.FrameCount;
+        }
+    }
 
     /// <summary>The topmost graphic's object under a point in canvas units, or none.</summary>
     public GameObject? Raycast(Vector2 point)

@@ -90,11 +90,13 @@ public sealed class RectTransform : Component
     {
         var parent = go.Transform.Parent;
         var rt = go.GetComponent<RectTransform>();
-        if (parent == null || go.GetComponent<Canvas>() != null)
+        var canvas = go.GetComponent<Canvas>();
+        if (parent == null || canvas != null)
         {
+            var uiScale = canvas?.Scale ?? 1f;
             origin = Vector2.Zero;
-            scale = new Vector2(go.Transform.LocalScale.X, go.Transform.LocalScale.Y);
-            size = Canvas.Size;
+            scale = new Vector2(go.Transform.LocalScale.X, go.Transform.LocalScale.Y) * uiScale;
+            size = Canvas.Size / uiScale;
             return;
         }
 

@@ -378,6 +378,15 @@ public sealed class SqliteStore : IServiceStore
             return command.ExecuteScalar();
         });
 
+    /// <summary>How many accounts there are (for tests and operators).</summary>
+    internal Task<long> CountAccountsAsync() =>
+        ReadAsync(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM accounts";
+            return (long)command.ExecuteScalar()!;
+        });
+
     /// <summary>How many lines the log collection holds (for tests and operators).</summary>
     internal Task<long> CountClientLogsAsync() =>
         ReadAsync(connection =>

@@ -47,7 +47,7 @@ public sealed class VirtualScreen : IDisposable
 
         for (var n = 93; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (InUse(n))
             {
                 continue;
             }
@@ -91,12 +91,49 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
+            // Killed, Xvfb cannot remove its lock and socket: they go here, or every run would use up a display.
             _xvfb.Kill();
             _xvfb.WaitForExit(5000);
+            var n = Display.TrimStart(':');
+            TryDelete($"/tmp/.X{n}-lock");
+            TryDelete($"/tmp/.X11-unix/X{n}");
         }
 
         _xvfb?.Dispose();
         _xvfb = null;
+    }
+
+    /// <summary>
+    /// Whether display n is taken: its lock names a running process. A lock left by a server that is gone is
+    /// stale, and Xvfb takes such a display over by itself.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists(lockFile);
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static string? FindOnPath(string program)

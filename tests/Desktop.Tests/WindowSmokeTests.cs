@@ -76,7 +76,7 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>The built program: beside the tests when it was copied there, else in the desktop project's output.</summary>
-    private static string FindProgram()
+    internal static string FindProgram()
     {
         var here = AppContext.BaseDirectory;
         var beside = Path.Join(here, "StreetHoldout.dll");

@@ -21,7 +21,7 @@ public sealed class ContentHashes : IPreview
 
     public void Render(PreviewOutput output)
     {
-        var content = GameContent.Build(Path.Join(AppContext.BaseDirectory, "content"));
+        var content = GameContent.Build(Sources.ContentRoot);
         var lines = List(content);
         var path = Path.Join(output.Folder, "content-hashes.txt");
         File.WriteAllLines(path, lines);

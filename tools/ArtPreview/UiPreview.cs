@@ -60,13 +60,14 @@ public sealed class UiPreview : IPreview
     private static UiArt TimeBuild()
     {
         var watch = Stopwatch.StartNew();
-        var art = UiArt.Build();
+        var book = Sources.Art();
+        var art = UiArt.Build(book);
         var first = watch.Elapsed.TotalMilliseconds;
         var best = double.MaxValue;
         for (var i = 0; i < 5; i++)
         {
             watch.Restart();
-            UiArt.Build();
+            UiArt.Build(Sources.Art());
             best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
         }
 

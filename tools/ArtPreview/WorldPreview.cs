@@ -27,18 +27,18 @@ public sealed class WorldPreview : IPreview
         // The game never reads the wall clock; this tool only times the start-up cost of building the street.
 #pragma warning disable RS0030
         var watch = Stopwatch.StartNew();
-        var art = WorldArt.Build();
+        var art = WorldArt.Build(Sources.Art());
         var cold = watch.Elapsed.TotalMilliseconds;
         var warm = double.MaxValue;
         for (var i = 0; i < 3; i++)
         {
             watch.Restart();
-            WorldArt.Build();
+            WorldArt.Build(Sources.Art());
             warm = Math.Min(warm, watch.Elapsed.TotalMilliseconds);
         }
 
 #pragma warning restore RS0030
-        Console.WriteLine($"WorldArt.Build(): first {cold:0.0} ms (with JIT), then {warm:0.0} ms");
+        Console.WriteLine($"WorldArt.Build(Sources.Art()): first {cold:0.0} ms (with JIT), then {warm:0.0} ms");
 
         var pano = art.StreetPanorama;
         Console.WriteLine($"panorama {pano.Rect.Width} x {pano.Rect.Height} px, pivot {pano.Pivot}, {art.LampPositions.Length} lamps");

@@ -114,7 +114,6 @@ public sealed class AdFilmArt
     public required string Slogan { get; init; }
 }
 
-/// <summary>All UI pictures.</summary>
 /// <summary>The title screen's pictures.</summary>
 public sealed class TitleArt
 {
@@ -125,6 +124,7 @@ public sealed class TitleArt
     public required Sprite FocusFrame { get; init; }
 }
 
+/// <summary>All UI pictures.</summary>
 public sealed class UiArt
 {
     public required HudArt Hud { get; init; }
@@ -137,5 +137,5 @@ public sealed class UiArt
 
     public required TitleArt Title { get; init; }
 
-    public static UiArt Build() => UiArtBuilder.Build();
+    public static UiArt Build(Platform.Content.ArtBook art) => UiArtBuilder.Build(art);
 }

@@ -52,9 +52,9 @@ public sealed class WorldArt
     /// <summary>The window objects' positions: index 0 the left window, index 1 the right one.</summary>
     public required Vector3[] WindowPositions { get; init; }
 
-    public static WorldArt Build()
+    public static WorldArt Build(Platform.Content.ArtBook art)
     {
-        var (panorama, spots, lamps) = StreetPainter.Build();
+        var (panorama, spots, lamps) = StreetPainter.Build(art);
         var window = LookoutPost.Build();
         return new WorldArt
         {

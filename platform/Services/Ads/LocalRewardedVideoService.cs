@@ -124,6 +124,24 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         }
     }
 
+    public void Cancel()
+    {
+        _skipAsked = false;
+        _failing = null;
+        if (_showing == null)
+        {
+            return;
+        }
+
+        _loadLeft[_showing] = _options.LoadSeconds;
+        _showing = null;
+        if (_overlay != null)
+        {
+            _world.Destroy(_overlay);
+            _overlay = null;
+        }
+    }
+
     private void Tick(double dt)
     {
         while (_outbox.Count > 0)
@@ -291,6 +309,14 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         label.Font = _options.Font;
         label.FontSize = 30f;
         label.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        // Keyboard and pad: the skip control has the focus (a bar under it) and confirm presses it.
+        var mark = UiObject("Focus", skip.Go.Transform);
+        mark.Rect.SetAnchor(new Vector2(0.5f, 0f));
+        mark.Rect.AnchoredPosition = new Vector2(0f, -8f);
+        mark.Rect.SizeDelta = new Vector2(170f, 5f);
+        mark.Go.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.4f, 1f);
+        root.AddComponent<MenuFocus>().Add(button, mark.Go);
 
         _overlay = root;
         UpdateOverlay();

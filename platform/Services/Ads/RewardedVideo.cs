@@ -58,6 +58,12 @@ public interface IRewardedVideoService
 
     /// <summary>Plays the placement's video; every listener then hears how it finished.</summary>
     void Show(string placementId);
+
+    /// <summary>
+    /// Takes a video off the screen without a result, because what asked for it is going away (a restart or a
+    /// quit from the pause menu); no listener hears of it.
+    /// </summary>
+    void Cancel();
 }
 
 /// <summary>Settings of the local video service.</summary>

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using StreetHoldout.Platform.Files;
 
 namespace StreetHoldout.Platform.Services.Records;
 
@@ -117,18 +118,28 @@ public enum RecordReadStatus
     Missing,
     /// <summary>The file exists but is not a readable record of the expected type.</summary>
     Invalid,
+    /// <summary>
+    /// The file was written by a newer version of the format. Its fields are given where they could still be read
+    /// in the layout this version knows; the file must not be replaced without need, since it may hold more.
+    /// </summary>
+    Newer,
 }
 
-/// <summary>The outcome of reading a record file; on failure the reason says what was wrong.</summary>
-public readonly record struct RecordReadResult(RecordReadStatus Status, Record? Record, string? Error);
+/// <summary>
+/// The outcome of reading a record file: the record (for Ok, and for Newer where it could be read), the format
+/// version found, and on failure the reason.
+/// </summary>
+public readonly record struct RecordReadResult(RecordReadStatus Status, Record? Record, string? Error, int Version = 0);
 
 /// <summary>
 /// Reads and writes one-record files. The format is "SHREC", a version byte, the record's type name, a field
 /// count, then per field its name, a kind byte and its value (little-endian; strings as length-prefixed UTF-8),
-/// and nothing after. Writing goes to a temporary file in the same folder that then replaces the old file, so a
-/// crash mid-write never leaves a half-written record. Reading accepts only well-formed files of the expected
-/// type and bounded size, and never throws for a bad file (or a path that names none). Writing refuses a record
-/// that reading would refuse, before the old file is touched.
+/// and from version 2 on a CRC-32 of everything before it, so a flipped bit is noticed instead of read as another
+/// value; nothing may follow. Version 1 files (without the checksum) still read. Writing replaces the file
+/// whole (see <see cref="AtomicFile"/>), so a crash mid-write never leaves a half-written record. Reading goes
+/// through <see cref="BoundedFile"/>: only well-formed regular files of the expected type and bounded size, never
+/// a wait on a FIFO or a device, and it never throws for a bad file (or a path that names none). Writing refuses
+/// a record that reading would refuse, before the old file is touched.
 /// </summary>
 public static class RecordFile
 {
@@ -136,9 +147,14 @@ public static class RecordFile
     public const int MaxFields = 64;
     public const int MaxStringBytes = 4096;
 
+    /// <summary>The format version this build writes.</summary>
+    public const byte CurrentVersion = 2;
+
+    private const int ChecksumBytes = 4;
+    private const int MaxAsideCopies = 100;
+
     private static readonly byte[] Magic = "SHREC"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    private const byte Version = 1;
 
     /// <summary>
     /// Writes the record atomically. With <paramref name="ownerOnly"/> the file is readable and writable by the user
@@ -147,61 +163,61 @@ public static class RecordFile
     public static void Write(string path, Record record, bool ownerOnly = false)
     {
         // Encoding first: a record that could not be read back fails here, before any file is made.
-        var bytes = Encode(record);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Join(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
+        AtomicFile.Write(path, Encode(record), ownerOnly);
     }
 
     public static RecordReadResult Read(string path, string expectedTypeName)
     {
-        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (Directory.Exists(path))
             {
                 return new RecordReadResult(RecordReadStatus.Missing, null, null);
             }
-
-            if (info.Length > MaxFileBytes)
-            {
-                return Invalid($"the file is {info.Length} bytes, more than the {MaxFileBytes} a record may take");
-            }
-
-            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-                                       or System.Security.SecurityException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return Invalid("it cannot be read: " + e.Message);
         }
 
-        return Decode(bytes, expectedTypeName);
+        var file = BoundedFile.TryRead(path, MaxFileBytes);
+        return file.Status switch
+        {
+            FileReadStatus.Ok => Decode(file.Bytes!, expectedTypeName),
+            FileReadStatus.Missing => new RecordReadResult(RecordReadStatus.Missing, null, null),
+            _ => Invalid(file.Error!),
+        };
     }
+
+    /// <summary>
+    /// Moves a file that must not be lost out of the way: to "name.bad", or "name.2.bad" and on when that is taken.
+    /// Returns where it went; throws an IOException when it cannot be moved.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        for (var n = 1; n <= MaxAsideCopies; n++)
+        {
+            var aside = n == 1 ? path + ".bad" : $"{path}.{n}.bad";
+            if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken in the meantime: try the next name.
+            }
+        }
+
+        throw new IOException($"{path} cannot be moved aside: {MaxAsideCopies} copies are there already.");
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 
     /// <summary>The bytes of a record; fails for one that could not be read back (too many fields, too long texts).</summary>
     public static byte[] Encode(Record record)
@@ -211,7 +227,7 @@ public static class RecordFile
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write(Version);
+            w.Write(CurrentVersion);
             w.Write(record.TypeName);
             w.Write(record.Fields.Count);
             foreach (var f in record.Fields)
@@ -236,6 +252,9 @@ public static class RecordFile
             }
         }
 
+        var checksum = new byte[ChecksumBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(checksum, Crc32.Compute(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        ms.Write(checksum);
         if (ms.Length > MaxFileBytes)
         {
             throw new ArgumentException($"The record '{record.TypeName}' takes {ms.Length} bytes, more than the {MaxFileBytes} a record file may hold.", nameof(record));
@@ -285,19 +304,54 @@ public static class RecordFile
             return Invalid($"the file is {bytes.Length} bytes, more than the {MaxFileBytes} a record may take");
         }
 
-        var pos = 0;
         if (bytes.Length < Magic.Length + 1 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             return Invalid("it does not start with the record mark");
         }
 
-        pos += Magic.Length;
-        if (bytes[pos++] != Version)
+        int version = bytes[Magic.Length];
+        if (version == 0)
         {
-            return Invalid($"its version {bytes[pos - 1]} is not {Version}");
+            return Invalid("its version 0 is unknown");
         }
 
-        if (!TryReadString(bytes, ref pos, out var typeName))
+        if (version == 1)
+        {
+            return DecodeBody(bytes, bytes.Length, expectedTypeName) with { Version = 1 };
+        }
+
+        var sealedBody = HasChecksum(bytes);
+        if (version == CurrentVersion)
+        {
+            return sealedBody
+                ? DecodeBody(bytes, bytes.Length - ChecksumBytes, expectedTypeName) with { Version = version }
+                : Invalid("its checksum does not match: the file is damaged") with { Version = version };
+        }
+
+        // A newer version: what it holds counts where it still reads in the layout known here.
+        var newer = $"it was written by a newer version of the game (format {version}, this one reads up to {CurrentVersion})";
+        var guess = sealedBody ? DecodeBody(bytes, bytes.Length - ChecksumBytes, expectedTypeName) : Invalid(newer);
+        return guess.Status == RecordReadStatus.Ok
+            ? new RecordReadResult(RecordReadStatus.Newer, guess.Record, newer, version)
+            : new RecordReadResult(RecordReadStatus.Invalid, null, newer, version);
+    }
+
+    private static bool HasChecksum(byte[] bytes)
+    {
+        if (bytes.Length < Magic.Length + 1 + ChecksumBytes)
+        {
+            return false;
+        }
+
+        var end = bytes.Length - ChecksumBytes;
+        return BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)) == Crc32.Compute(bytes.AsSpan(0, end));
+    }
+
+    /// <summary>Reads the type name and the fields that follow the version byte, up to the given end.</summary>
+    private static RecordReadResult DecodeBody(byte[] bytes, int end, string expectedTypeName)
+    {
+        var pos = Magic.Length + 1;
+        if (!TryReadString(bytes, ref pos, end, out var typeName))
         {
             return Invalid("its type name is cut short");
         }
@@ -307,7 +361,7 @@ public static class RecordFile
             return Invalid($"it holds a '{typeName}', not a '{expectedTypeName}'");
         }
 
-        if (!TryReadInt(bytes, ref pos, out var count) || count < 0 || count > MaxFields)
+        if (!TryReadInt(bytes, ref pos, end, out var count) || count < 0 || count > MaxFields)
         {
             return Invalid("its field count is missing or out of range");
         }
@@ -315,7 +369,7 @@ public static class RecordFile
         var record = new Record(typeName);
         for (var i = 0; i < count; i++)
         {
-            if (!TryReadString(bytes, ref pos, out var name) || pos >= bytes.Length)
+            if (!TryReadString(bytes, ref pos, end, out var name) || pos >= end)
             {
                 return Invalid($"field {i} is cut short");
             }
@@ -323,16 +377,16 @@ public static class RecordFile
             var kind = (RecordValueKind)bytes[pos++];
             switch (kind)
             {
-                case RecordValueKind.Int32 when TryReadInt(bytes, ref pos, out var v):
+                case RecordValueKind.Int32 when TryReadInt(bytes, ref pos, end, out var v):
                     record.Set(name, v);
                     break;
-                case RecordValueKind.String when TryReadString(bytes, ref pos, out var s):
+                case RecordValueKind.String when TryReadString(bytes, ref pos, end, out var s):
                     record.Set(name, s);
                     break;
-                case RecordValueKind.Boolean when pos < bytes.Length && bytes[pos] <= 1:
+                case RecordValueKind.Boolean when pos < end && bytes[pos] <= 1:
                     record.Set(name, bytes[pos++] == 1);
                     break;
-                case RecordValueKind.Single when pos + 4 <= bytes.Length:
+                case RecordValueKind.Single when pos + 4 <= end:
                     record.Set(name, BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(pos, 4)));
                     pos += 4;
                     break;
@@ -341,9 +395,9 @@ public static class RecordFile
             }
         }
 
-        if (pos != bytes.Length)
+        if (pos != end)
         {
-            return Invalid($"{bytes.Length - pos} stray bytes follow the record");
+            return Invalid($"{end - pos} stray bytes follow the record");
         }
 
         return new RecordReadResult(RecordReadStatus.Ok, record, null);
@@ -351,9 +405,9 @@ public static class RecordFile
 
     private static RecordReadResult Invalid(string why) => new(RecordReadStatus.Invalid, null, why);
 
-    private static bool TryReadInt(byte[] bytes, ref int pos, out int value)
+    private static bool TryReadInt(byte[] bytes, ref int pos, int end, out int value)
     {
-        if (pos + 4 > bytes.Length)
+        if (pos + 4 > end)
         {
             value = 0;
             return false;
@@ -365,14 +419,14 @@ public static class RecordFile
     }
 
     /// <summary>Reads a string as BinaryWriter writes it: a 7-bit encoded length, then UTF-8 bytes.</summary>
-    private static bool TryReadString(byte[] bytes, ref int pos, out string value)
+    private static bool TryReadString(byte[] bytes, ref int pos, int end, out string value)
     {
         value = string.Empty;
         var length = 0;
         var shift = 0;
         while (true)
         {
-            if (pos >= bytes.Length || shift > 28)
+            if (pos >= end || shift > 28)
             {
                 return false;
             }
@@ -386,7 +440,7 @@ public static class RecordFile
             }
         }
 
-        if (length < 0 || length > MaxStringBytes || pos + length > bytes.Length)
+        if (length < 0 || length > MaxStringBytes || pos + length > end)
         {
             return false;
         }

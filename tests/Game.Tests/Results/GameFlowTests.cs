@@ -70,7 +70,7 @@ public sealed class GameFlowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_video_skipped_on_its_overlay_or_failing_to_play_starts_a_new_game_and_leaves_the_best_alone(bool failing)
+    public void A_video_skipped_on_its_overlay_or_failing_to_play_starts_a_new_game_and_offers_the_count_as_the_best(bool failing)
     {
         using var game = GameHarness.Start(settings: [new("Ads:LoadSeconds", "0.2"), new("Ads:ForceFailure", failing ? "true" : "false")]);
         game.RunUntilPlaying();
@@ -90,7 +90,7 @@ public sealed class GameFlowTests
         Assert.Equal(0, game.Game.killCount);
         Assert.Equal(failing ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));
         var read = RecordFile.Read(game.BestFile(), "ReachBarController+PlayerData");
-        Assert.True(read.Record!.TryGetInt("lastHighScore", out var best) && best == 1);
+        Assert.True(read.Record!.TryGetInt("lastHighScore", out var best) && best == 5);
     }
 
     private static GameObject Overlay(GameHarness game)

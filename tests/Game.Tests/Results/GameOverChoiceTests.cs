@@ -43,8 +43,8 @@ public sealed class GameOverChoiceTests
         Assert.Equal(result == ShowResult.Failed ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
 
-        // Only a restart offers the kill count as the best; the file still holds the first start's 1.
-        Assert.Equal(1, StoredBest(game));
+        // Every way out that ends the game offers its kill count as the best; a continue carries the count on.
+        Assert.Equal(continued ? 1 : 5, StoredBest(game));
         game.RunUntilPlaying();
         Assert.Equal(continued ? 1 : 0, game.Game.level);
     }

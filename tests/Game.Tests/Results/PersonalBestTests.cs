@@ -1,4 +1,5 @@
 using System.IO;
+using StreetHoldout.Platform.Files;
 using StreetHoldout.Platform.Services.Records;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Tests.Support;
@@ -70,18 +71,89 @@ public sealed class PersonalBestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_file_that_cannot_be_read_counts_as_missing_and_is_logged_once(string what, byte[] bytes)
+    public void A_file_that_cannot_be_read_gives_1_is_logged_once_and_is_moved_aside_only_for_a_larger_best(string what, byte[] bytes)
     {
         File.WriteAllBytes(BestFile, bytes);
 
         var bar = Bar();
         _bare.Host.Step(3);
+        bar.setLastScore(1);
 
         Assert.True(bar.lastHighScore == 1, what);
-        Assert.Equal(1, Stored());
+        Assert.Equal(bytes, File.ReadAllBytes(BestFile));
         var warnings = _bare.Host.LogLines.Lines.FindAll(l => l.Level == LogLevel.Warning);
         Assert.Single(warnings);
         Assert.Contains(BestFile, warnings[0].Message, StringComparison.Ordinal);
+
+        bar.setLastScore(2);
+
+        Assert.Equal(2, Stored());
+        Assert.Equal(bytes, File.ReadAllBytes(BestFile + ".bad"));
+        Assert.Equal(1, _bare.Host.LogLines.Count(BestFile + ".bad"));
+    }
+
+    [Fact]
+    public void A_best_file_that_cannot_be_read_is_never_replaced_by_a_smaller_best()
+    {
+        if (!OtherUser.Available)
+        {
+            return;
+        }
+
+        Write(40);
+        var original = File.ReadAllBytes(BestFile);
+        OtherUser.MakeUnreadable(BestFile);
+        using (OtherUser.Enter())
+        {
+            var bar = Bar();
+            Assert.Equal(1, bar.lastHighScore);
+            bar.setLastScore(5);
+        }
+
+        Assert.True(FolderHolds(original), "the unreadable best of 40 was overwritten");
+        Assert.Equal(5, Stored());
+        Assert.Equal(1, _bare.Host.LogLines.Count("cannot be read"));
+        Assert.Equal(1, _bare.Host.LogLines.Count("moved aside"));
+    }
+
+    [Theory]
+    [InlineData(true, 40)]
+    [InlineData(false, 1)]
+    public void A_best_file_of_a_newer_format_counts_where_it_reads_and_is_kept_until_the_best_grows(bool readable, int best)
+    {
+        var newer = RecordFile.Encode(new Record("ReachBarController+PlayerData").Set("lastHighScore", 40));
+        newer[5] = RecordFile.CurrentVersion + 1;
+        if (readable)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(newer.AsSpan(newer.Length - 4), Crc32.Compute(newer.AsSpan(0, newer.Length - 4)));
+        }
+
+        File.WriteAllBytes(BestFile, newer);
+
+        var bar = Bar();
+        bar.setLastScore(best);
+
+        Assert.Equal(best, bar.lastHighScore);
+        Assert.Equal(newer, File.ReadAllBytes(BestFile));
+
+        bar.setLastScore(best + 1);
+
+        Assert.Equal(best + 1, Stored());
+        Assert.Equal(newer, File.ReadAllBytes(BestFile + ".bad"));
+    }
+
+    [Fact]
+    public void Two_copies_of_the_game_at_once_keep_the_larger_best()
+    {
+        Write(10);
+        var first = Bar();
+        var second = Bar();
+
+        first.setLastScore(30);
+        second.setLastScore(20);
+
+        Assert.Equal(30, Stored());
+        Assert.Equal(30, second.lastHighScore);
     }
 
     [Fact]
@@ -120,6 +192,25 @@ public sealed class PersonalBestTests : IDisposable
         Assert.Equal(current * Width, bar.currentHeadTargetPosition);
         Assert.Equal(fill, bar.fillImage!.FillAmount, 5);
         Assert.Equal(newBest, bar.HighScoreText!.ActiveSelf);
+    }
+
+    /// <summary>Whether some file in the data folder still holds these bytes (at its place or moved aside).</summary>
+    private bool FolderHolds(byte[] bytes)
+    {
+        foreach (var file in Directory.GetFiles(_bare.DataFolder))
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            if (File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Write(int best) =>

@@ -51,6 +51,10 @@ public sealed class FakeRewardedVideos : IRewardedVideoService
 
     public void Show(string placementId) => Shown.Add((placementId, World?.Time.Time ?? 0d));
 
+    public int Cancels { get; private set; }
+
+    public void Cancel() => Cancels++;
+
     public int ShownCount(string placementId) => Shown.FindAll(s => s.Placement == placementId).Count;
 
     /// <summary>Every listener hears that a video of the placement ended with the result.</summary>

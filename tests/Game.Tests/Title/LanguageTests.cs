@@ -148,5 +148,9 @@ public sealed class LanguageTests
         public void Show(string placementId)
         {
         }
+
+        public void Cancel()
+        {
+        }
     }
 }

@@ -56,6 +56,21 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void Debug_lines_are_kept_only_when_asked_for()
+    {
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+
+        log.Debug("dropped");
+        log.DebugEnabled = true;
+        log.Debug("kept");
+        log.Write(LogLevel.Debug, "kept too");
+
+        Assert.Equal([(LogLevel.Debug, "kept"), (LogLevel.Debug, "kept too")], memory.Lines);
+    }
+
+    [Fact]
     public void A_component_fault_is_logged_and_the_frame_goes_on_when_faults_are_not_rethrown()
     {
         var host = new HeadlessHost(new WorldOptions { RethrowComponentExceptions = false });

@@ -1,4 +1,5 @@
 using System.IO;
+using StreetHoldout.Platform.Files;
 using StreetHoldout.Platform.Services.Records;
 using Record = StreetHoldout.Platform.Services.Records.Record;
 
@@ -136,7 +137,8 @@ public sealed class RecordFileTests : IDisposable
         { "trailing garbage", "stray bytes" },
         { "oversized", "more than" },
         { "not a record", "record mark" },
-        { "newer version", "version" },
+        { "newer version", "newer version" },
+        { "a flipped bit", "checksum" },
         { "unknown field kind", "unknown kind" },
         { "bad boolean", "unknown kind" },
         { "broken text", "field 'name'" },
@@ -152,14 +154,15 @@ public sealed class RecordFileTests : IDisposable
         {
             "empty" => [],
             "wrong type" => RecordFile.Encode(new Record("Other").Set("lastHighScore", 1)),
-            "trailing garbage" => [.. good, 0x00, 0x01],
+            "trailing garbage" => Resealed([.. good[..^4], 0x00, 0x01, 0, 0, 0, 0]),
             "oversized" => new byte[RecordFile.MaxFileBytes + 1],
             "not a record" => "{\"lastHighScore\":1}"u8.ToArray(),
-            "newer version" => With(good, 5, 2),
+            "newer version" => With(good, 5, 99),
+            "a flipped bit" => Mutated(good, b => b[^6] ^= 0x10, reseal: false),
             "unknown field kind" => KindByte(good, 9),
-            "bad boolean" => Mutated(RecordFile.Encode(new Record(Type).Set("muted", true)), b => b[^1] = 2),
-            "broken text" => Mutated(RecordFile.Encode(new Record(Type).Set("name", "ab")), b => b[^1] = 0xFF),
-            _ => Mutated(RecordFile.Encode(new Record(Type)), b => b[^1] = 0x7F),
+            "bad boolean" => Mutated(RecordFile.Encode(new Record(Type).Set("muted", true)), b => b[^5] = 2),
+            "broken text" => Mutated(RecordFile.Encode(new Record(Type).Set("name", "ab")), b => b[^5] = 0xFF),
+            _ => Mutated(RecordFile.Encode(new Record(Type)), b => b[^5] = 0x7F),
         };
         File.WriteAllBytes(FilePath, bytes);
 
@@ -227,13 +230,23 @@ public sealed class RecordFileTests : IDisposable
         Assert.Equal(RecordReadStatus.Invalid, RecordFile.Read(path, Type).Status);
     }
 
-    private static byte[] With(byte[] bytes, int index, byte value) => Mutated(bytes, b => b[index] = value);
+    private static byte[] With(byte[] bytes, int index, byte value) => Mutated(bytes, b => b[index] = value, reseal: false);
 
-    private static byte[] Mutated(byte[] bytes, Action<byte[]> change)
+    /// <summary>
+    /// A changed copy, by default with its checksum made to match again: the file a faulty writer would leave,
+    /// which the checks of the layout must still catch.
+    /// </summary>
+    private static byte[] Mutated(byte[] bytes, Action<byte[]> change, bool reseal = true)
     {
         var copy = (byte[])bytes.Clone();
         change(copy);
-        return copy;
+        return reseal ? Resealed(copy) : copy;
+    }
+
+    private static byte[] Resealed(byte[] bytes)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), Crc32.Compute(bytes.AsSpan(0, bytes.Length - 4)));
+        return bytes;
     }
 
     /// <summary>The sample with its first field's kind byte replaced.</summary>
@@ -242,6 +255,6 @@ public sealed class RecordFileTests : IDisposable
         // "SHREC", version, type name (length byte + text), field count (4 bytes), field name (length + text).
         var index = 6 + 1 + Type.Length + 4 + 1 + "lastHighScore".Length;
         Assert.Equal((byte)RecordValueKind.Int32, good[index]);
-        return With(good, index, kind);
+        return Mutated(good, b => b[index] = kind);
     }
 }

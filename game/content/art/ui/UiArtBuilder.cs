@@ -1,73 +1,111 @@
 using System.Threading.Tasks;
+using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art.Ui;
 
-/// <summary>Draws every UI picture, packs them into sheets and fills the art catalog.</summary>
+/// <summary>
+/// Draws every UI picture from the art files <c>ui/hud</c>, <c>ui/cards</c>, <c>ui/results</c>, <c>ui/flags</c>,
+/// <c>ui/ad-film</c> and <c>ui/title</c>, packs them into sheets and fills the art catalog. A file's pictures go onto its sheet in file
+/// order; the nine-slice borders of the pictures that stretch are given here.
+/// </summary>
 internal static class UiArtBuilder
 {
+    public const string HudFile = "ui/hud";
+    public const string CardsFile = "ui/cards";
+    public const string ResultsFile = "ui/results";
+    public const string FlagsFile = "ui/flags";
+    public const string AdFilmFile = "ui/ad-film";
+    public const string TitleFile = "ui/title";
+
+    /// <summary>The commercial's frames are shown a third of a second each: four seconds in all.</summary>
+    public const float AdFrameSeconds = 1f / 3f;
+
+    public const string AdSlogan = "BRAWN BEANS: canned courage for the long night.";
+
+    /// <summary>Borders (left, bottom, right, top) of the pictures drawn nine-sliced.</summary>
+    private static readonly Dictionary<string, Vector4> Borders = new(StringComparer.Ordinal)
+    {
+        ["GaugeFrame"] = new Vector4(3),
+        ["WaveBanner"] = new(18, 10, 18, 9),
+        ["Panel"] = new(8, 8, 8, 8),
+        ["ButtonPlate"] = new(5, 6, 5, 4),
+        ["BothUpgradeButton"] = new(5, 6, 5, 4),
+        ["CardFrame"] = new(10, 10, 10, 10),
+        ["CoverPanel"] = new(16, 16, 16, 16),
+        ["ReachBarBack"] = new(4, 4, 4, 4),
+        ["FocusFrame"] = new(4, 4, 4, 4),
+    };
+
     /// <summary>
     /// Pictures are drawn side by side on the thread pool (each drawing is self-contained and scratch layers are
     /// per thread); the commercial's frames, the bulk of the work, are split among them. Sheets are packed after.
     /// </summary>
-    public static UiArt Build()
+    public static UiArt Build(ArtBook art)
     {
-        var frames = new Texture[AdFilm.FrameCount];
-        HudArt? hud = null;
-        CardArt? cards = null;
-        ResultsArt? results = null;
-        TitleArt? title = null;
-        Parallel.Invoke(
-            () => title = BuildTitle(),
-            () => Parallel.For(0, frames.Length, i => frames[i] = AdFilm.Frame(i)),
-            () => hud = BuildHud(),
-            () => cards = BuildCards(),
-            () => results = BuildResults());
-        return new UiArt { Hud = hud!, Cards = cards!, Results = results!, AdFilm = BuildAdFilm(frames), Title = title! };
+        var sheets = new[] { (HudFile, "UiHud", 1024), (CardsFile, "UiCards", 1024), (ResultsFile, "UiResults", 512), (AdFilmFile, "UiAdFilm", 1024) };
+        var pictures = new Texture[sheets.Length][];
+        for (var s = 0; s < sheets.Length; s++)
+        {
+            var names = new List<string>();
+            foreach (var e in art.Entries(sheets[s].Item1))
+            {
+                names.Add(e.Name);
+            }
+
+            // The flags share the results sheet, after its own pictures.
+            if (sheets[s].Item1 == ResultsFile)
+            {
+                foreach (var e in art.Entries(FlagsFile))
+                {
+                    names.Add(FlagsFile + "/" + e.Name);
+                }
+            }
+
+            pictures[s] = new Texture[names.Count];
+            var file = sheets[s].Item1;
+            var list = pictures[s];
+            Parallel.For(0, names.Count, i =>
+            {
+                var name = names[i];
+                list[i] = name.StartsWith(FlagsFile + "/", StringComparison.Ordinal)
+                    ? art.Texture(FlagsFile, name[(FlagsFile.Length + 1)..])
+                    : art.Texture(file, name);
+            });
+        }
+
+        var packed = new UiSheet[sheets.Length];
+        for (var s = 0; s < sheets.Length; s++)
+        {
+            packed[s] = new UiSheet(sheets[s].Item2, sheets[s].Item3);
+            foreach (var picture in pictures[s])
+            {
+                packed[s].Add(picture, Borders.TryGetValue(picture.Name, out var b) ? b : default);
+            }
+
+            packed[s].Pack();
+        }
+
+        return new UiArt
+        {
+            Hud = Hud(packed[0]),
+            Cards = Cards(packed[1]),
+            Results = Results(packed[2]),
+            AdFilm = AdFilm(packed[3], pictures[3].Length),
+            Title = Title(art),
+        };
     }
 
-    private static TitleArt BuildTitle()
+    private static TitleArt Title(ArtBook art)
     {
         var sheet = new UiSheet("UiTitle", 256);
-        sheet.Add(TitlePictures.Logo());
-        sheet.Add(TitlePictures.FocusFrame(), TitlePictures.FocusBorder);
+        sheet.Add(art.Texture(TitleFile, "TitleLogo"));
+        sheet.Add(art.Texture(TitleFile, "FocusFrame"), Borders["FocusFrame"]);
         sheet.Pack();
         return new TitleArt { Logo = sheet["TitleLogo"], FocusFrame = sheet["FocusFrame"] };
     }
 
-    private static HudArt BuildHud()
+    private static HudArt Hud(UiSheet sheet)
     {
-        var sheet = new UiSheet("UiHud");
-        sheet.Add(HudPictures.Shell());
-        sheet.Add(HudPictures.Slot());
-        for (var i = 0; i < 3; i++)
-        {
-            sheet.Add(HudPictures.ShellGlint(i));
-        }
-
-        for (var i = 0; i < 4; i++)
-        {
-            sheet.Add(HudPictures.ShellSpent(i));
-        }
-
-        sheet.Add(HudPictures.FireButton());
-        sheet.Add(HudPictures.ReloadButton());
-        sheet.Add(HudPictures.TurnButton());
-        sheet.Add(HudPictures.SkillButton());
-        sheet.Add(HudPictures.SkillButtonReady());
-        sheet.Add(HudPictures.ButtonCooldown());
-        var gaugeBorder = new Vector4(HudPictures.GaugeInset + 1);
-        sheet.Add(HudPictures.GaugeFrame(), gaugeBorder);
-        sheet.Add(HudPictures.GaugeFill());
-        sheet.Add(HudPictures.GaugeFullFill());
-        sheet.Add(HudPictures.GaugeImmediateFill());
-        sheet.Add(HudPictures.WarningSign());
-        sheet.Add(HudPictures.WaveBanner(), HudPictures.WaveBannerBorder);
-        sheet.Add(HudPictures.PanicTouchArea());
-        sheet.Add(HudPictures.Panel(), HudPictures.PanelBorder);
-        sheet.Add(HudPictures.ButtonPlate(), HudPictures.ButtonPlateBorder);
-        sheet.Add(HudPictures.VideoIcon());
-        sheet.Pack();
-
         var bullet = sheet["Bullet"];
         var empty = sheet["BulletEmpty"];
         var idle = new AnimationClip("Bullet@Idle", 2.4f, loop: true).WithSprites(new SpriteTrack("",
@@ -113,18 +151,9 @@ internal static class UiArtBuilder
         };
     }
 
-    private static CardArt BuildCards()
+    private static CardArt Cards(UiSheet sheet)
     {
-        var sheet = new UiSheet("UiCards");
-        sheet.Add(CardPictures.CardFrame(), CardPictures.CardBorder);
-        sheet.Add(CardPictures.BothUpgradeButton(), HudPictures.ButtonPlateBorder);
         var pictures = new Sprite[10];
-        for (var i = 0; i < pictures.Length; i++)
-        {
-            sheet.Add(CardPictures.Picture(i));
-        }
-
-        sheet.Pack();
         for (var i = 0; i < pictures.Length; i++)
         {
             pictures[i] = sheet[$"Card{i}"];
@@ -133,23 +162,9 @@ internal static class UiArtBuilder
         return new CardArt { CardFrame = sheet["CardFrame"], Pictures = pictures, BothUpgradeButton = sheet["BothUpgradeButton"] };
     }
 
-    private static ResultsArt BuildResults()
+    private static ResultsArt Results(UiSheet sheet)
     {
-        var sheet = new UiSheet("UiResults", 512);
-        sheet.Add(ResultsPictures.CoverPanel(), ResultsPictures.CoverBorder);
-        sheet.Add(ResultsPictures.ReachBarBack(), ResultsPictures.ReachBorder);
-        sheet.Add(ResultsPictures.ReachBarFill());
-        sheet.Add(ResultsPictures.CurrentHead());
-        sheet.Add(ResultsPictures.LastHead());
-        sheet.Add(ResultsPictures.NewBestLabel());
-        sheet.Add(ResultsPictures.RestartIcon());
-        var flags = new Sprite[Flags.CountryNames.Length];
-        for (var i = 0; i < flags.Length; i++)
-        {
-            sheet.Add(Flags.Flag(i));
-        }
-
-        sheet.Pack();
+        var flags = new Sprite[Countries.Names.Length];
         for (var i = 0; i < flags.Length; i++)
         {
             flags[i] = sheet[$"Flag{i}"];
@@ -165,25 +180,18 @@ internal static class UiArtBuilder
             NewBestLabel = sheet["NewBestLabel"],
             RestartIcon = sheet["RestartIcon"],
             Flags = flags,
-            CountryNames = (string[])Flags.CountryNames.Clone(),
+            CountryNames = (string[])Countries.Names.Clone(),
         };
     }
 
-    private static AdFilmArt BuildAdFilm(Texture[] pictures)
+    private static AdFilmArt AdFilm(UiSheet sheet, int count)
     {
-        var sheet = new UiSheet("UiAdFilm");
-        foreach (var picture in pictures)
-        {
-            sheet.Add(picture);
-        }
-
-        sheet.Pack();
-        var frames = new Sprite[AdFilm.FrameCount];
+        var frames = new Sprite[count];
         for (var i = 0; i < frames.Length; i++)
         {
             frames[i] = sheet[$"AdFrame{i}"];
         }
 
-        return new AdFilmArt { Frames = frames, FrameSeconds = AdFilm.FrameSeconds, Slogan = AdFilm.Slogan };
+        return new AdFilmArt { Frames = frames, FrameSeconds = AdFrameSeconds, Slogan = AdSlogan };
     }
 }

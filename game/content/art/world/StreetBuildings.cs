@@ -71,7 +71,7 @@ internal sealed partial class StreetPainter
             var half = LandmarkHalfWidth(i);
             var left = Col(SpotsU[i]) - half;
             Fill(cursor, left);
-            Landmark(i, left, half * 2);
+            Landmark(i, left);
             cursor = left + (half * 2);
         }
 

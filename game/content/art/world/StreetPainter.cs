@@ -35,11 +35,13 @@ internal sealed partial class StreetPainter
     public static readonly float[] SpotsU = [14f, 28f, 50f, 39f, 62f, 78f, 100f, 89f, 112f, 126f, 148f, 137f, 160f, 176f, 191f];
 
     private readonly PixelCanvas _p;
+    private readonly ArtBook _art;
     private readonly GameRandom _rng = new(0x5eed_57ee7);
     private readonly List<Vector2> _lamps = new();
 
-    private StreetPainter()
+    private StreetPainter(ArtBook art)
     {
+        _art = art;
         _p = ArtCanvas.New("StreetPanorama", Width, Height);
     }
 
@@ -50,9 +52,9 @@ internal sealed partial class StreetPainter
     public static int Row(float y) => Row0 - (int)MathF.Round(y * Ppu);
 
     /// <summary>Paints the street and reports its sprite, battle spots and lamps.</summary>
-    public static (Sprite Sprite, Vector3[] Spots, Vector2[] Lamps) Build()
+    public static (Sprite Sprite, Vector3[] Spots, Vector2[] Lamps) Build(ArtBook art)
     {
-        var s = new StreetPainter();
+        var s = new StreetPainter(art);
         s.PaintAll();
         var pivot = new Vector2(Col(OriginU) / (float)Width, (Height - Row0) / (float)Height);
         var sprite = new Sprite("StreetPanorama", s._p.Texture, pivot, Ppu);

@@ -1,0 +1,214 @@
+using System;
+using System.Collections.Generic;
+
+namespace StreetHoldout.Platform.UI;
+
+/// <summary>One control of a menu that keyboard and gamepad can reach.</summary>
+public sealed class MenuItem
+{
+    internal MenuItem(Button button, GameObject? mark)
+    {
+        Button = button;
+        Mark = mark;
+    }
+
+    public Button Button { get; }
+
+    /// <summary>Shown while the item has the focus (a frame around it); none leaves only the button's focus tint.</summary>
+    public GameObject? Mark { get; }
+
+    /// <summary>What left and right do on this item (a slider or a choice); none lets them move the focus in a row.</summary>
+    public Action? OnLeft { get; set; }
+
+    public Action? OnRight { get; set; }
+
+    /// <summary>A key that presses this item wherever the focus is (the upgrade cards take 1 and 2).</summary>
+    public Key Shortcut { get; set; }
+
+    /// <summary>True when the item can take the focus now: its button is shown and can be pressed.</summary>
+    public bool Available => Button.IsActiveAndEnabled && Button.Interactable;
+}
+
+/// <summary>
+/// Makes a menu usable without a mouse: a visible focus on one of its items, the menu moves (arrows, d-pad,
+/// stick) to move it, confirm (Enter, Space, A) to press it, and back (Escape, Backspace, B) for
+/// <see cref="OnBack"/>. Only the menu on top takes these keys: the one enabled last among those that run (so
+/// while paused, the pause layer's). A menu that came on top in this frame waits for the next, so the key that
+/// opened or closed a menu never also acts in the one now on top.
+/// </summary>
+public sealed class MenuFocus : Component
+{
+    private readonly List<MenuItem> _items = new();
+    private int _focused;
+    private bool _wasTop;
+    private long _skipFrame = -1;
+    private double _shownAt;
+
+    public IReadOnlyList<MenuItem> Items => _items;
+
+    /// <summary>The focused item's place, or −1 when no item can take the focus.</summary>
+    public int FocusedIndex => _items.Count == 0 || !_items[_focused].Available ? -1 : _focused;
+
+    public MenuItem? Focused => FocusedIndex < 0 ? null : _items[_focused];
+
+    /// <summary>True for a row of items (left and right move, as up and down do), false for a column (up and down move; left and right go to the item).</summary>
+    public bool Horizontal { get; set; }
+
+    /// <summary>Raised by the back action while this menu is on top.</summary>
+    public UIEvent OnBack { get; } = new();
+
+    /// <summary>Another action that also counts as back (the pause menu closes on the pause key as well).</summary>
+    public InputAction AlsoBack { get; set; } = InputAction.Count;
+
+    public bool IsTop => World.Events.TopMenu == this;
+
+    /// <summary>
+    /// Seconds after the menu is shown during which it takes no keys, so that a key mashed in play (fire) does not
+    /// press the first button of a screen that just came up.
+    /// </summary>
+    public float ArmDelay { get; set; }
+
+    /// <summary>While set, the menu keeps its focus but takes no keys (a screen waiting for a key to bind).</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Takes no keys for the rest of this frame (the key just used for something else).</summary>
+    public void SkipThisFrame() => _skipFrame = Time.FrameCount;
+
+    public MenuItem Add(Button button, GameObject? mark = null)
+    {
+        var item = new MenuItem(button, mark);
+        _items.Add(item);
+        ShowFocus();
+        return item;
+    }
+
+    /// <summary>Moves the focus to an item (the first that can take it from there on, if that one cannot).</summary>
+    public void Focus(int index)
+    {
+        if (_items.Count == 0)
+        {
+            return;
+        }
+
+        _focused = Math.Clamp(index, 0, _items.Count - 1);
+        if (!_items[_focused].Available)
+        {
+            Move(+1);
+        }
+
+        ShowFocus();
+    }
+
+    public void Focus(Button button)
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Button == button)
+            {
+                Focus(i);
+                return;
+            }
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        World.Events.PushMenu(this);
+        _shownAt = Time.UnpausedTime;
+        Focus(0);
+    }
+
+    protected internal override void OnDisable() => World.Events.RemoveMenu(this);
+
+    protected internal override void Update()
+    {
+        var top = IsTop;
+        var justCameOnTop = top && (!_wasTop || World.Events.TopChangedFrame == Time.FrameCount);
+        _wasTop = top;
+        if (_items.Count > 0 && !_items[_focused].Available)
+        {
+            Move(+1);
+        }
+
+        ShowFocus();
+        if (!top || justCameOnTop || Suspended || _skipFrame == Time.FrameCount || Time.UnpausedTime - _shownAt < ArmDelay)
+        {
+            return;
+        }
+
+        var input = Input;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Shortcut != Key.None && input.GetKeyDown(item.Shortcut) && item.Available)
+            {
+                _focused = i;
+                ShowFocus();
+                item.Button.OnClick.Invoke();
+                return;
+            }
+        }
+
+        if (input.GetActionDown(InputAction.MenuBack) || (AlsoBack != InputAction.Count && input.GetActionDown(AlsoBack)))
+        {
+            OnBack.Invoke();
+            return;
+        }
+
+        var focused = FocusedIndex < 0 ? null : _items[_focused];
+        if (input.GetActionDown(InputAction.MenuConfirm))
+        {
+            focused?.Button.OnClick.Invoke();
+            return;
+        }
+
+        // A row also moves with up and down, so a control under the row (the video button) is reached either way.
+        if (input.GetActionDown(InputAction.MenuUp) || (Horizontal && input.GetActionDown(InputAction.MenuLeft)))
+        {
+            Move(-1);
+        }
+        else if (input.GetActionDown(InputAction.MenuDown) || (Horizontal && input.GetActionDown(InputAction.MenuRight)))
+        {
+            Move(+1);
+        }
+        else if (!Horizontal && input.GetActionDown(InputAction.MenuLeft))
+        {
+            focused?.OnLeft?.Invoke();
+        }
+        else if (!Horizontal && input.GetActionDown(InputAction.MenuRight))
+        {
+            focused?.OnRight?.Invoke();
+        }
+
+        ShowFocus();
+    }
+
+    /// <summary>Steps to the next item in a direction that can take the focus, wrapping around; stays if none can.</summary>
+    private void Move(int step)
+    {
+        for (var n = 1; n <= _items.Count; n++)
+        {
+            var i = ((_focused + (step * n)) % _items.Count + _items.Count) % _items.Count;
+            if (_items[i].Available)
+            {
+                _focused = i;
+                return;
+            }
+        }
+    }
+
+    private void ShowFocus()
+    {
+        var focused = FocusedIndex;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var on = i == focused;
+            var item = _items[i];
+            item.Button.Focused = on;
+            if (item.Mark != null && item.Mark.ActiveSelf != on)
+            {
+                item.Mark.SetActive(on);
+            }
+        }
+    }
+}
