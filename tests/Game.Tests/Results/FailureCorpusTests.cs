@@ -5,6 +5,7 @@ using StreetHoldout.Platform.Services.Http;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Tests.Support;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Tests.Support;
 using static StreetHoldout.Game.Tests.Support.BoardSteps;
 

@@ -2,6 +2,7 @@ using System.Linq;
 using System.Threading.Tasks;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Tests.Support;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Tests.Support;
 using static StreetHoldout.Game.Tests.Support.BoardSteps;
 

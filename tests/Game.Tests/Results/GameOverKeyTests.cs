@@ -91,25 +91,16 @@ public sealed class GameOverKeyTests
             w.Services.Set(ServiceEndpoint.Fixed(new Uri("http://127.0.0.1:9")));
             w.Services.Set<IBrowserLauncher>(browser);
         });
-        var data = GlobalGameData._instance!;
-        try
-        {
-            data.language = language;
-            CorvaneProxy.userId = user;
-            game.RunUntilPlaying();
-            game.Lose();
-            game.Host.RunFor(1.1f);
+        GlobalGameData._instance!.language = language;
+        CorvaneProxy.userId = user;
+        game.RunUntilPlaying();
+        game.Lose();
+        game.Host.RunFor(1.1f);
 
-            game.Host.TapKey(Key.B);
-            game.Host.Click(game.Cover.GameObject.Transform.Find("Board/BoardPage")!.GameObject);
+        game.Host.TapKey(Key.B);
+        game.Host.Click(game.Cover.GameObject.Transform.Find("Board/BoardPage")!.GameObject);
 
-            Assert.Equal([new Uri(page), new Uri(page)], browser.Opened);
-            Assert.True(game.Cover.GameObject.ActiveSelf);
-        }
-        finally
-        {
-            // The app-wide object outlives the test's world; later tests expect English.
-            data.language = GlobalGameData.Language.ENGLISH;
-        }
+        Assert.Equal([new Uri(page), new Uri(page)], browser.Opened);
+        Assert.True(game.Cover.GameObject.ActiveSelf);
     }
 }

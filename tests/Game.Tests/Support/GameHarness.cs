@@ -49,7 +49,7 @@ public sealed class GameHarness : IDisposable
     /// </summary>
     public static GameHarness Start(ulong seed = 1, IEnumerable<KeyValuePair<string, string>>? settings = null, Action<World>? beforeScene = null, string? dataFolder = null)
     {
-        GameOverCoverController.adChanceUsed = false;
+        TitleHarness.ResetProcessState();
         var folder = dataFolder ?? Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var all = new Settings(settings ?? Array.Empty<KeyValuePair<string, string>>());
