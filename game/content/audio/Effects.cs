@@ -96,12 +96,7 @@ internal static class Effects
 
         // The scuff: rough, low-ish noise that stutters as the sole drags.
         var scuff = SoundParts.Noise(len, 0.12f, 0.1f, 1f, new Envelope(0.004f, 0.06f, 0.2f, 0.03f), 533);
-        var rough = new Wobble(90f, Rate, 534);
-        for (var i = scuff.IndexOf(0.12f); i < scuff.Samples.Length; i++)
-        {
-            scuff.Samples[i] *= 0.6f + (0.4f * rough.Next());
-        }
-
+        scuff.Flutter(0.12f, 90f, 0.6f, 0.4f, 534);
         scuff.BandPass(0f, len, 900f, 500f, 1.3f);
         b.Mix(scuff, 0f, 0.9f);
         SoundParts.Thump(b, 0.12f, 140f, 80f, 0.02f, 0.05f, 0.25f);
@@ -135,8 +130,8 @@ internal static class Effects
     public static SoundBuffer WaveBanner()
     {
         var b = new SoundBuffer(0.64f, Rate, 551);
-        Brass(b, 0f, 0.16f, Notes.Frequency(Notes.Midi("G4")), 0.8f, 552);
-        Brass(b, 0.15f, 0.4f, Notes.Frequency(Notes.Midi("C5")), 1f, 553);
+        SoundParts.Brass(b, 0f, 0.16f, Notes.Frequency(Notes.Midi("G4")), 0.8f, 552);
+        SoundParts.Brass(b, 0.15f, 0.4f, Notes.Frequency(Notes.Midi("C5")), 1f, 553);
         return b.Reverb(0.35f, 0.5f, 0.25f).FadeOut(0.1f).Declick(0.004f);
     }
 
@@ -147,32 +142,7 @@ internal static class Effects
         var b = new SoundBuffer(len, Rate, 561);
         var low = Notes.Frequency(Notes.Midi("A3"));
         var high = Notes.Frequency(Notes.Midi("Eb4"));
-        var phase = 0f;
-        var phase2 = 0f;
-        var filter = default(StateVariableFilter);
-        for (var i = 0; i < b.Samples.Length; i++)
-        {
-            var t = i / (float)Rate;
-
-            // Four swings of the siren: high for half a swing, low for the other half, with a glide between.
-            var cycle = t / 0.375f;
-            var within = cycle - MathF.Floor(cycle);
-            var glide = Math.Clamp((within - 0.42f) / 0.12f, 0f, 1f) - Math.Clamp((within - 0.92f) / 0.08f, 0f, 1f);
-            var f = high * MathF.Pow(low / high, glide) * (1f + (0.004f * MathF.Sin(2f * MathF.PI * 5.5f * t)));
-            var dt = f / Rate;
-            phase += dt;
-            phase -= MathF.Floor(phase);
-            phase2 += dt * 1.005f;
-            phase2 -= MathF.Floor(phase2);
-            var s = (0.6f * Osc.Saw(phase, dt)) + (0.4f * Osc.Pulse(phase2, dt, 0.5f));
-            if ((i & 15) == 0)
-            {
-                filter.Set(1200f + (900f * MathF.Sin(MathF.PI * t / len)), 1.5f, Rate);
-            }
-
-            var env = MathF.Min(1f, t / 0.06f) * MathF.Min(1f, (len - t) / 0.25f);
-            b.Samples[i] = filter.Process(s) * env;
-        }
+        SoundParts.Siren(b, low, high);
 
         var drone = new SoundBuffer(len, Rate, 562);
         drone.Tone(Waveform.Saw, 0f, len, low / 4f, low / 4.2f, 0.6f, new Envelope(0.15f, 0f, 1f, 0.35f));
@@ -254,44 +224,6 @@ internal static class Effects
     }
 
     // ---- Shared instruments ----
-
-    /// <summary>
-    /// A brass-like note: detuned saws whose low-pass opens with the attack, a small scoop up into the pitch
-    /// and a late vibrato.
-    /// </summary>
-    private static void Brass(SoundBuffer into, float start, float length, float freq, float volume, ulong seed)
-    {
-        var from = into.IndexOf(start);
-        var to = into.IndexOf(start + length);
-        var filter = default(StateVariableFilter);
-        var p1 = 0f;
-        var p2 = 0.3f;
-        var p3 = 0.6f;
-        var rng = new GameRandom(seed);
-        var detune = rng.Range(0.004f, 0.007f);
-        for (var i = from; i < to; i++)
-        {
-            var t = (i - from) / (float)Rate;
-            var scoop = 1f - (0.03f * MathF.Exp(-t / 0.025f));
-            var vib = 1f + (0.006f * MathF.Min(1f, t / 0.25f) * MathF.Sin(2f * MathF.PI * 5.6f * t));
-            var f = freq * scoop * vib;
-            var dt = f / Rate;
-            p1 += dt;
-            p1 -= MathF.Floor(p1);
-            p2 += dt * (1f + detune);
-            p2 -= MathF.Floor(p2);
-            p3 += dt * 0.5f;
-            p3 -= MathF.Floor(p3);
-            var s = Osc.Saw(p1, dt) + (0.8f * Osc.Saw(p2, dt * (1f + detune))) + (0.4f * Osc.Saw(p3, dt * 0.5f));
-            var env = MathF.Min(1f, t / 0.02f) * (0.75f + (0.25f * MathF.Exp(-t / 0.08f))) * MathF.Min(1f, (length - t) / 0.12f);
-            if (((i - from) & 15) == 0)
-            {
-                filter.Set(freq * (2.2f + (5f * env * MathF.Exp(-t / 0.2f))), 1.1f, Rate);
-            }
-
-            into.Samples[i] += filter.Process(s) * env * volume * 0.35f;
-        }
-    }
 
     /// <summary>A small bell: a fundamental with slightly inharmonic upper partials that die sooner.</summary>
     private static void Bell(SoundBuffer into, float start, float freq, float volume, float decay)

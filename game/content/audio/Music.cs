@@ -218,20 +218,8 @@ internal static class Music
 
         // The drone: A1 and E2, tuned to a whole number of cycles per loop so that it wraps without a seam, with a
         // slow swell that also fits the loop exactly.
-        var s = drone.Samples;
         var loopSeconds = seq.Length / (float)Rate;
-        var fa = FitToLoop(Notes.Frequency(Notes.Midi("A1")), loopSeconds);
-        var fe = FitToLoop(Notes.Frequency(Notes.Midi("E2")), loopSeconds);
-        var swell = 4f / loopSeconds;
-        var oa = new SineOscillator(fa, Rate);
-        var oe = new SineOscillator(fe, Rate);
-        var oa2 = new SineOscillator(2f * fa, Rate);
-        var lfo = new SineOscillator(swell, Rate);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var g = 0.75f + (0.25f * lfo.Next());
-            s[i] = ((0.6f * oa.Next()) + (0.35f * oe.Next()) + (0.12f * oa2.Next())) * g;
-        }
+        SoundParts.Drone(drone, FitToLoop(Notes.Frequency(Notes.Midi("A1")), loopSeconds), FitToLoop(Notes.Frequency(Notes.Midi("E2")), loopSeconds), 4f / loopSeconds);
 
         var room = seq.Bus(14).Mix(pads, 0f, 0.8f).Mix(piano, 0f, 0.9f);
         room.Reverb(0.85f, 0.6f, 1f, loop: true);

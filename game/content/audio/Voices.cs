@@ -115,7 +115,7 @@ internal static class Voices
             Drive = 2.2f,
             Seed = 211,
         }.Render();
-        Bubbles(gurgle, 0.05f, 0.8f, 14, 0.35f, 220f, 600f, 212);
+        SoundParts.Bubbles(gurgle, 0.05f, 0.8f, 14, 0.35f, 220f, 600f, 212);
         return gurgle;
     }
 
@@ -488,7 +488,7 @@ internal static class Voices
         }
 
         b.Mix(squelch, 0f, 3f);
-        Bubbles(b, 0.03f, MathF.Min(0.5f, length * 0.6f), bubbles, 0.3f * splat, 180f, 520f, seed + 3);
+        SoundParts.Bubbles(b, 0.03f, MathF.Min(0.5f, length * 0.6f), bubbles, 0.3f * splat, 180f, 520f, seed + 3);
 
         // The groan, falling and breaking up as it dies.
         var groan = new Voice
@@ -512,33 +512,5 @@ internal static class Voices
             Seed = seed + 4,
         }.Render();
         return b.Mix(groan, 0.05f, 1.1f);
-    }
-
-    /// <summary>
-    /// Scatters wet bubbles over a span: short sines that rise quickly in pitch as they pop.
-    /// </summary>
-    private static void Bubbles(SoundBuffer into, float from, float to, int count, float volume, float lowHz, float highHz, ulong seed)
-    {
-        var rng = new GameRandom(seed);
-        for (var k = 0; k < count; k++)
-        {
-            var at = rng.Range(from, to);
-            var f0 = rng.Range(lowHz, highHz);
-            var len = rng.Range(0.018f, 0.045f);
-            var v = volume * rng.Range(0.5f, 1f);
-            var start = into.IndexOf(at);
-            var end = into.IndexOf(at + len);
-            var phase = 0f;
-            for (var i = start; i < end; i++)
-            {
-                var t = (i - start) / (float)into.SampleRate;
-                var u = t / len;
-                var f = f0 * (1f + (2.2f * u * u));
-                phase += f / into.SampleRate;
-                phase -= MathF.Floor(phase);
-                var env = MathF.Sin(MathF.PI * u) * (1f - u);
-                into.Samples[i] += MathF.Sin(2f * MathF.PI * phase) * v * env;
-            }
-        }
     }
 }
