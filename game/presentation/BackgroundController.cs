@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Presentation;
 
@@ -75,6 +76,7 @@ public sealed class TextShowVfxCtrl : Component
         if (mesh != null)
         {
             mesh.Text = text;
+            mesh.Font = GlobalGameData._instance?.CurrentFont ?? mesh.Font;
         }
 
         Transform.LocalScale = Vector3.Zero;

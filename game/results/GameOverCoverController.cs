@@ -1,4 +1,3 @@
-using System.Globalization;
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Title;
@@ -59,7 +58,10 @@ public sealed class GameOverCoverController : Component, IAdsListener
         killCount = gameplayController?.killCount ?? 0;
         if (killCountText != null)
         {
-            killCountText.Text = "KILL COUNT";
+            // The label stays hidden while the panel slides in; the count-up shows it.
+            killCountText.Text = GameTexts.Of(GameTexts.KillCount);
+            killCountText.Font = GlobalGameData._instance?.CurrentFont ?? killCountText.Font;
+            killCountText.Enabled = false;
         }
 
         ShowAdButton?.SetActive(!adChanceUsed);
@@ -67,7 +69,14 @@ public sealed class GameOverCoverController : Component, IAdsListener
     }
 
     /// <summary>The show animation's event: the count-up starts.</summary>
-    public void showZombieKillCountEffect() => showKillCount = true;
+    public void showZombieKillCountEffect()
+    {
+        showKillCount = true;
+        if (killCountText != null)
+        {
+            killCountText.Enabled = true;
+        }
+    }
 
     protected override void Update()
     {
@@ -85,7 +94,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
             effectTime = 0f;
             if (killCountText != null)
             {
-                killCountText.Text = "KILL : " + visibleKillCount.ToString(CultureInfo.InvariantCulture);
+                killCountText.Text = GameTexts.Of(GameTexts.Kills, visibleKillCount);
             }
 
             CoverAudio?.PlayOneShot(countSfx);
@@ -95,8 +104,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
         {
             if (killCountText != null)
             {
-                killCountText.Text = "KILL : " + visibleKillCount.ToString(CultureInfo.InvariantCulture) + "\n"
-                    + "WAVE : " + (gameplayController?.level ?? 0).ToString(CultureInfo.InvariantCulture);
+                killCountText.Text = GameTexts.Of(GameTexts.Kills, visibleKillCount) + "\n"
+                    + GameTexts.Of(GameTexts.WaveReached, gameplayController?.level ?? 0);
             }
 
             CoverAudio?.PlayOneShot(countSfx);

@@ -1,5 +1,6 @@
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Menus;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
 
@@ -35,6 +36,7 @@ public static class GameApp
                 VideoSeconds = settings.GetFloat("Ads:VideoSeconds", 5f),
                 ForceFailure = settings.GetBool("Ads:ForceFailure", false),
                 Font = content.Fonts.English,
+                Captions = new VideoCaptions(),
                 Film = new AdFilm(content),
             }));
         }

@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -26,8 +27,8 @@ internal static class GameOverBuilder
 
         var panel = UiFactory.Rect(world, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 560f));
         UiFactory.Image(panel, ui.Results.CoverPanel, type: ImageType.Sliced).RaycastTarget = false;
-        var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(640f, 80f));
-        UiFactory.LocalizedLabel(title, "GAME OVER", "게임 오버", "ゲームオーバー", 64f, Color.FromHex("#d1323f"));
+        var title = UiFactory.Rect(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(600f, 84f));
+        UiFactory.Text(title, GameTexts.GameOver, 64f, Color.FromHex("#d1323f")).ShrinkToFit = true;
 
         var kills = UiFactory.Rect(world, "KillCount", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(640f, 110f));
         var killText = UiFactory.Label(kills, "KILL COUNT", fonts.English, 40f, Color.FromHex("#ecebe4"));
@@ -56,7 +57,7 @@ internal static class GameOverBuilder
         var restartButton = UiFactory.Button(restart, cover.restartGame);
         restartButton.TargetGraphic = UiFactory.Image(restart, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Icon", restart.Transform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(42f, 42f)), ui.Results.RestartIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(200f, 60f)), "RESTART", "다시 시작", "リスタート", 30f);
+        UiFactory.Text(UiFactory.Rect(world, "Text", restart.Transform, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(200f, 60f)), GameTexts.Restart, 30f).ShrinkToFit = true;
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(150f, 80f), new Vector2(300f, 80f));
         var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
@@ -68,7 +69,7 @@ internal static class GameOverBuilder
         focus.Add(restartButton, UiFactory.FocusMark(world, restart));
         focus.Add(againButton, UiFactory.FocusMark(world, again));
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
-        UiFactory.LocalizedLabel(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(240f, 70f)), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー", 24f);
+        UiFactory.Text(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(240f, 70f)), GameTexts.VideoContinue, 24f).ShrinkToFit = true;
 
         // Ranking rows come with the leaderboard; until then the area stays empty.
         var rows = UiFactory.Rect(world, "RankingRecords", root.Transform, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(260f, 520f));

@@ -50,19 +50,32 @@ public static class TitleSceneBuilder
         var logoRect = UiFactory.Rect(world, "Logo", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(logo.Rect.Width * 5f, logo.Rect.Height * 5f), new Vector2(0.5f, 1f));
         UiFactory.Image(logoRect, logo).RaycastTarget = false;
 
-        var statusRect = UiFactory.Rect(world, "Status", root, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(1100f, 40f));
+        var statusRect = UiFactory.Rect(world, "Status", root, new Vector2(0.5f, 0f), new Vector2(0f, 345f), new Vector2(1100f, 40f));
+
+        // Who is playing: the profile's flag and name in the top-left corner.
+        var tagRect = UiFactory.Rect(world, "ProfileTag", root, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(360f, 44f), new Vector2(0f, 1f));
+        var tagFlagRect = UiFactory.Rect(world, "Flag", tagRect.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(48f, 33f), new Vector2(0f, 0.5f));
+        var tagFlag = UiFactory.Image(tagFlagRect, null);
+        tagFlag.RaycastTarget = false;
+        var tagNameRect = UiFactory.Rect(world, "Name", tagRect.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(300f, 40f), new Vector2(0f, 0.5f));
+        var tag = tagRect.GameObject.AddComponent<ProfileTag>();
+        tag.nameLabel = UiFactory.Label(tagNameRect, string.Empty, fonts.English, 28f, Ink, TextAnchor.MiddleLeft);
+        tag.flagImage = tagFlag;
+        tag.flags = ui.Results.Flags;
         var status = UiFactory.LocalizedLabel(statusRect, "Connecting…", "연결 중…", "接続中…", 26f, Gold, followChanges: true);
         var statusText = statusRect.GameObject.GetComponent<LocalizedText>()!;
 
-        // Provider buttons, stacked in the middle of the lower half.
-        var google = TextButton(world, root, "GoogleLoginBtn", new Vector2(0f, 262f), new Vector2(360f, 58f), ui, "Sign in with Google", "Google로 로그인", "Googleでログイン");
-        var twitter = TextButton(world, root, "TwitterLoginBtn", new Vector2(0f, 196f), new Vector2(360f, 58f), ui, "Sign in with Twitter", "Twitter로 로그인", "Twitterでログイン");
-        var guest = TextButton(world, root, "GuestLoginBtn", new Vector2(0f, 130f), new Vector2(360f, 58f), ui, "Play as guest", "게스트로 플레이", "ゲストでプレイ");
-        var offline = TextButton(world, root, "PlayOfflineBtn", new Vector2(0f, 56f), new Vector2(360f, 52f), ui, "Play offline", "오프라인으로 플레이", "オフラインでプレイ");
+        // Provider buttons and the offline offer, stacked in the middle of the lower half without gaps.
+        var stack = UiFactory.Rect(world, "IdpButtons", root, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(360f, 260f));
+        stack.GameObject.AddComponent<VerticalStack>().spacing = 12f;
+        var google = TextButton(world, stack.Transform, "GoogleLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Sign in with Google", "Google로 로그인", "Googleでログイン");
+        var twitter = TextButton(world, stack.Transform, "TwitterLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Sign in with Twitter", "Twitter로 로그인", "Twitterでログイン");
+        var guest = TextButton(world, stack.Transform, "GuestLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Play as guest", "게스트로 플레이", "ゲストでプレイ");
+        var offline = TextButton(world, stack.Transform, "PlayOfflineBtn", Vector2.Zero, new Vector2(360f, 52f), ui, "Play offline", "오프라인으로 플레이", "オフラインでプレイ");
         offline.GetComponent<Image>()!.Color = new Color(0.75f, 0.75f, 0.8f, 1f);
 
         // The profile controls: a panel with the name and the country, and sign-out under it.
-        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(720f, 200f));
+        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(720f, 160f));
         UiFactory.Image(setupRect, ui.Hud.Panel, new Color(1f, 1f, 1f, 0.92f), ImageType.Sliced).RaycastTarget = false;
         var nameCaption = UiFactory.Rect(world, "NameCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -42f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
         UiFactory.LocalizedLabel(nameCaption, "Name", "이름", "名前", 28f, Gold, followChanges: true).Alignment = TextAnchor.MiddleLeft;
@@ -95,11 +108,14 @@ public static class TitleSceneBuilder
         }
 
         dropdownRect.GameObject.AddComponent<CountryDropdownTexts>();
-        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", new Vector2(0f, -142f), new Vector2(220f, 46f), ui, "Log out", "로그아웃", "ログアウト", 24f);
-        logout.GetComponent<RectTransform>()!.SetAnchor(new Vector2(0.5f, 1f));
+        // Sign-out sits below the panel's right end, beside start, small and grey: it is rarely wanted.
+        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", Vector2.Zero, new Vector2(180f, 46f), ui, "Log out", "로그아웃", "ログアウト", 24f);
+        var logoutRect = logout.GetComponent<RectTransform>()!;
+        logoutRect.SetAnchor(new Vector2(1f, 0f));
+        logoutRect.AnchoredPosition = new Vector2(-90f, -50f);
         logout.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.85f, 1f);
 
-        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 70f), new Vector2(360f, 72f), ui, "START", "시작", "スタート", 40f);
+        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 55f), new Vector2(320f, 72f), ui, "START", "시작", "スタート", 40f);
 
         var focusFrameRect = UiFactory.Rect(world, "FocusFrame", root, Vector2.Zero, Vector2.Zero, new Vector2(100f, 60f), Vector2.Zero);
         UiFactory.Image(focusFrameRect, ui.Title.FocusFrame, type: ImageType.Sliced).RaycastTarget = false;
@@ -137,7 +153,8 @@ public static class TitleSceneBuilder
         dropdown.OnValueChanged.AddListener(_ => title.OnUserInfoChange());
 
         var focus = canvasObject.AddComponent<TitleFocus>();
-        focus.order.AddRange([google, twitter, guest, offline, fieldRect.GameObject, dropdownRect.GameObject, logout, start]);
+        focus.order.AddRange([google, twitter, guest, offline, fieldRect.GameObject, dropdownRect.GameObject, start, logout]);
+        focus.preferred.AddRange([start, guest]);
         focus.frame = focusFrameRect;
         focus.isBlocked = () => popup.IsOpen;
 

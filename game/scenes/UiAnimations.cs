@@ -11,7 +11,7 @@ internal static class UiAnimations
         var show = new AnimationClip("WaveCounter@Show", 3.0f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.0f, 0f))
             .WithTrack("", AnimatedProperty.ScaleUniform, new Keyframe(0f, 1.6f), new Keyframe(0.2f, 0.95f), new Keyframe(0.3f, 1f), new Keyframe(3f, 1f))
-            .WithTrack("", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, -150f), new Keyframe(2.4f, -150f), new Keyframe(3.0f, -120f));
+            .WithTrack("", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, HudLayout.WaveBannerY), new Keyframe(2.4f, HudLayout.WaveBannerY), new Keyframe(3.0f, HudLayout.WaveBannerY + 30f));
         return new AnimatorController("WaveCounter")
             .State("WaveCounter@Hidden", hidden)
             .State("WaveCounter@Show", show, next: "WaveCounter@Hidden");

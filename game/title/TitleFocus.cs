@@ -10,6 +10,9 @@ public sealed class TitleFocus : Component
 {
     public readonly List<GameObject> order = new();
 
+    /// <summary>Where the keyboard starts when nothing has the focus yet: the first of these that is shown.</summary>
+    public readonly List<GameObject> preferred = new();
+
     /// <summary>The frame drawn round the focused control (a canvas child anchored at the bottom-left).</summary>
     public RectTransform? frame;
 
@@ -18,7 +21,6 @@ public sealed class TitleFocus : Component
 
     private GameObject? _current;
     private bool _wasEditing;
-    private bool _keyboardUsed;
     private bool _wasBlocked;
 
     public GameObject? Current => _current;
@@ -35,7 +37,7 @@ public sealed class TitleFocus : Component
         _wasBlocked = blocked;
         if (blocked || wasBlocked)
         {
-            ShowFrame(blocked ? null : _keyboardUsed ? _current : null);
+            ShowFrame(blocked ? null : _current);
             return;
         }
 
@@ -43,6 +45,10 @@ public sealed class TitleFocus : Component
         {
             _current = null;
         }
+
+        // With nothing chosen yet the keyboard is on the main control of the moment (start, else guest), marked,
+        // so that the first Enter already does what the screen is for.
+        _current ??= FirstPreferred();
 
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var step = 0;
@@ -74,7 +80,6 @@ public sealed class TitleFocus : Component
 
         if (step != 0)
         {
-            _keyboardUsed = true;
             if (editing)
             {
                 World.Events.Focus(null);
@@ -84,7 +89,6 @@ public sealed class TitleFocus : Component
         }
         else if (input.GetActionDown(InputAction.MenuConfirm) && !wasEditing && !editing)
         {
-            _keyboardUsed = true;
             if (_current == null)
             {
                 Move(1);
@@ -95,7 +99,7 @@ public sealed class TitleFocus : Component
             }
         }
 
-        ShowFrame(_keyboardUsed ? _current : null);
+        ShowFrame(_current);
     }
 
     /// <summary>Moves the focus forward or back to the next control that is shown.</summary>
@@ -104,6 +108,12 @@ public sealed class TitleFocus : Component
         var n = order.Count;
         if (n == 0)
         {
+            return;
+        }
+
+        if (_current == null && FirstPreferred() is { } first)
+        {
+            _current = first;
             return;
         }
 
@@ -119,6 +129,19 @@ public sealed class TitleFocus : Component
         }
 
         _current = null;
+    }
+
+    private GameObject? FirstPreferred()
+    {
+        foreach (var p in preferred)
+        {
+            if (p.ActiveInHierarchy)
+            {
+                return p;
+            }
+        }
+
+        return null;
     }
 
     public static void Press(GameObject control)

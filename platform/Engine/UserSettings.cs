@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using StreetHoldout.Platform.Files;
 
 namespace StreetHoldout.Platform;
 
@@ -84,19 +85,19 @@ public sealed class UserSettings
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var read = BoundedFile.TryRead(path, MaxFileBytes);
+            if (read.Status == FileReadStatus.Missing)
             {
                 return result;
             }
 
-            if (info.Length > MaxFileBytes)
+            if (read.Status == FileReadStatus.Refused)
             {
-                log?.Warning($"The settings file {path} is larger than {MaxFileBytes} bytes; the default settings are used.");
+                log?.Warning($"The settings file {path} cannot be read ({read.Error}); the default settings are used.");
                 return result;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log?.Warning($"The settings file {path} does not hold an object of settings; the default settings are used.");
@@ -137,17 +138,10 @@ public sealed class UserSettings
             return;
         }
 
-        var temp = Path + ".tmp";
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var bytes = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
                 foreach (var pair in _values)
@@ -156,23 +150,13 @@ public sealed class UserSettings
                 }
 
                 writer.WriteEndObject();
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, Path, overwrite: true);
+            AtomicFile.Write(Path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"The settings could not be saved to {Path}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the old file is still whole.
-            }
         }
     }
 }

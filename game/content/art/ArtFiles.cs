@@ -1,6 +1,7 @@
 using System.IO;
 using System.Security.Cryptography;
 using StreetHoldout.Platform.Content;
+using StreetHoldout.Platform.Files;
 
 namespace StreetHoldout.Game.Content.Art;
 
@@ -18,6 +19,9 @@ public static class ArtFiles
     public const int InterpreterVersion = 1;
 
     public const string Extension = ".art";
+
+    /// <summary>The largest art file read; the shipped ones take a few hundred kilobytes at most.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>The art folder of a content folder.</summary>
     public static string Folder(string contentRoot) => Path.Join(contentRoot, "art");
@@ -88,11 +92,11 @@ public static class ArtFiles
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = BoundedFile.ReadAllText(path, MaxFileBytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (FileRefusedException e)
             {
-                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Message}");
+                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Reason}");
             }
 
             files.Add((name, text));

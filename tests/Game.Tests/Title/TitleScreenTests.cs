@@ -160,14 +160,19 @@ public sealed class TitleScreenTests : IDisposable
         var t = Start(c => c.SilentAnswers[0] = new AccountError(AccountErrorCodes.NoLastLogin, "none"));
         t.RunUntilState(State.Choosing);
 
-        // Only the guest button is shown: Tab lands on it, Enter signs in.
+        // Only the guest button is shown: the keyboard is on it, Tab stays there, Enter signs in.
+        t.Host.Step();
+        Assert.Same(t.Title.guestLoginBtn, t.Scene.Focus.Current);
         t.Host.QuickTapKey(Key.Tab);
         Assert.Same(t.Title.guestLoginBtn, t.Scene.Focus.Current);
         t.Host.QuickTapKey(Key.Enter);
         t.RunUntilState(State.Ready);
 
-        // Down to the name field, Enter to edit, type, Enter to end the edit (and save).
-        t.Host.QuickTapKey(Key.Down);
+        // The keyboard starts on start; back up to the name field, Enter to edit, type, Enter to end the edit (and save).
+        t.Host.Step();
+        Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
+        t.Host.QuickTapKey(Key.Up);
+        t.Host.QuickTapKey(Key.Up);
         Assert.Same(t.Title.nameInputField!.GameObject, t.Scene.Focus.Current);
         t.Host.QuickTapKey(Key.Enter);
         Assert.True(t.Title.nameInputField.IsFocused);
@@ -193,16 +198,15 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(Countries.Japanese, t.Title.countryDropdown.Value);
         Assert.Equal(GlobalGameData.Language.JAPANES, GlobalGameData._instance!.language);
 
-        // Tab goes on to logout and start; Shift+Tab goes back.
-        t.Host.QuickTapKey(Key.Tab);
-        Assert.Same(t.Title.logoutBtn, t.Scene.Focus.Current);
+        // Tab goes on to start and logout; Shift+Tab goes back.
         t.Host.QuickTapKey(Key.Tab);
         Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
+        t.Host.QuickTapKey(Key.Tab);
+        Assert.Same(t.Title.logoutBtn, t.Scene.Focus.Current);
         t.Host.PressKey(Key.LeftShift);
         t.Host.QuickTapKey(Key.Tab);
         t.Host.ReleaseKey(Key.LeftShift);
-        Assert.Same(t.Title.logoutBtn, t.Scene.Focus.Current);
-        t.Host.QuickTapKey(Key.Tab);
+        Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
         t.Host.QuickTapKey(Key.Enter);
         Assert.Equal(State.Fading, t.Title.state);
     }
