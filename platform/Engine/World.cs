@@ -597,7 +597,7 @@ public sealed class World
     {
         obj.IsDestroyed = true;
         _destroyQueue.Add(obj);
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -636,7 +636,7 @@ public sealed class World
             return;
         }
 
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             RemoveNow(children[i].GameObject);
