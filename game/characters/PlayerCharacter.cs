@@ -1,5 +1,6 @@
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Characters;
 
@@ -112,7 +113,7 @@ public sealed class PlayerCharacter : Component
         if (TextVfxPrefab != null)
         {
             var text = World.Pools.Take(TextVfxPrefab, Vector3.Zero);
-            text.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove("SKILL START", Transform.Position, 2f);
+            text.GetComponent<TextShowVfxCtrl>()?.ShowMoveUpAndRemove(GameTexts.Of(GameTexts.SkillStart), Transform.Position, 2f);
         }
 
         SkillModeFlameParticles?.SetActive(true);

@@ -3,14 +3,14 @@ using StreetHoldout.Game.Content.Audio;
 
 namespace StreetHoldout.Game.Content;
 
-/// <summary>The three fonts: one per language, since the scripts need different ones.</summary>
+/// <summary>One font per language, since the scripts need different ones; all of one weight, so every language reads alike.</summary>
 public sealed class GameFonts
 {
     public Font English { get; } = new("English", "Mplus1-ExtraBold.otf");
 
-    public Font Korean { get; } = new("Korean", "NanumSquareRoundB.ttf");
+    public Font Korean { get; } = new("Korean", "NanumSquareRoundEB.ttf");
 
-    public Font Japanese { get; } = new("Japanese", "Mplus1-Bold.otf");
+    public Font Japanese { get; } = new("Japanese", "Mplus1-ExtraBold.otf");
 }
 
 /// <summary>Everything the scenes are built from, made once at start-up: art, sounds, fonts and configuration.</summary>
@@ -42,7 +42,7 @@ public sealed class GameContent
             Characters = CharacterArt.Build(),
             World = WorldArt.Build(art),
             Ui = UiArt.Build(art),
-            Sounds = GameSounds.Build(),
+            Sounds = GameSounds.Build(SoundFiles.Load(SoundFiles.Folder(contentRoot))),
         };
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Core;
 
@@ -50,17 +51,18 @@ public sealed partial class GamePlay
     public void hitUnitDirectly(GameObject targetZombie) =>
         targetZombie.GetComponent<UnitController>()?.hit((int)UpgradeState.getInstance().CitizenBulletPower);
 
-    private static readonly string[] ComboTexts = new string[64];
+    private static readonly string[][] ComboTexts = [new string[64], new string[64], new string[64]];
 
-    /// <summary>"5COMBO" and so on, made once per count.</summary>
+    /// <summary>"5COMBO" and so on in the current language, made once per count.</summary>
     private static string ComboText(int count)
     {
-        if (count < 0 || count >= ComboTexts.Length)
+        var language = (int)GameTexts.Language;
+        if (count < 0 || count >= ComboTexts[0].Length || language < 0 || language >= ComboTexts.Length)
         {
-            return count.ToString(CultureInfo.InvariantCulture) + "COMBO";
+            return GameTexts.Of(GameTexts.Combo, count);
         }
 
-        return ComboTexts[count] ??= count.ToString(CultureInfo.InvariantCulture) + "COMBO";
+        return ComboTexts[language][count] ??= GameTexts.Of(GameTexts.Combo, count);
     }
 
     public void onFireClick()

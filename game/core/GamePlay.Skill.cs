@@ -3,13 +3,19 @@ namespace StreetHoldout.Game.Core;
 /// <summary>The skill gauge and skill mode: a full gauge buys a few seconds of unlimited, far-reaching fire.</summary>
 public sealed partial class GamePlay
 {
+    /// <summary>
+    /// How far below 1 a gauge may be and still count as full. Gains add up in floats, and a hundred gains of a
+    /// hundredth come to 0.9999993: without this the bar would look full while the button stayed dark.
+    /// </summary>
+    private const float FullGaugeRounding = 2e-6f;
+
     /// <summary>The gauge, clamped to 0..1; the skill button is usable exactly when it is full.</summary>
     public float SkillFilledAmount
     {
         get => skillFilledAmount;
         set
         {
-            skillFilledAmount = Math.Clamp(value, 0f, 1f);
+            skillFilledAmount = value >= 1f - FullGaugeRounding ? 1f : Math.Clamp(value, 0f, 1f);
             skillGageBarCtrl?.SetFillValue(skillFilledAmount);
             if (SkillModeStartButton != null)
             {

@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Presentation;
 
@@ -75,6 +76,7 @@ public sealed class TextShowVfxCtrl : Component
         if (mesh != null)
         {
             mesh.Text = text;
+            mesh.Font = GlobalGameData._instance?.CurrentFont ?? mesh.Font;
         }
 
         Transform.LocalScale = Vector3.Zero;
@@ -122,6 +124,7 @@ public sealed class ShakePositionVfx : Component
 
     private RectTransform? _rect;
     private Vector2? _rest;
+    private ShakeTween? _shake;
 
     protected override void Update()
     {
@@ -147,7 +150,9 @@ public sealed class ShakePositionVfx : Component
         var strength = 10f * Menus.PlayerSettings.ShakeStrength(World);
         if (strength > 0f)
         {
-            rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false);
+            _shake = _shake == null
+                ? rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false)
+                : _shake.Replay(repeatDuration, new Vector3(strength, strength, 0f));
         }
     }
 }

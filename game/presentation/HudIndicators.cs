@@ -1,4 +1,3 @@
-using System.Globalization;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Title;
 
@@ -44,7 +43,7 @@ public sealed class BulletNumIndicator : Component
     }
 }
 
-/// <summary>The wave banner: "WAVE " and the number, with the wave's subtitle in the current language.</summary>
+/// <summary>The wave banner: "WAVE " and the number, with the wave's subtitle, in the current language.</summary>
 public sealed class WaveCounter : Component
 {
     public Label? WaveText;
@@ -55,7 +54,8 @@ public sealed class WaveCounter : Component
         GetComponent<Animator>()?.Play("WaveCounter@Show");
         if (WaveText != null)
         {
-            WaveText.Text = "WAVE " + (level + 1).ToString(CultureInfo.InvariantCulture);
+            WaveText.Text = GameTexts.Of(GameTexts.Wave, level + 1);
+            WaveText.Font = GlobalGameData._instance?.CurrentFont ?? WaveText.Font;
         }
 
         GetComponent<AudioSource>()?.Play();

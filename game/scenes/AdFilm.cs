@@ -1,5 +1,6 @@
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
 
@@ -24,7 +25,8 @@ public sealed class AdFilm : IVideoFilm
         picture.GameObject.AddComponent<Animator>().Controller = new AnimatorController("AdFilm").State("AdFilm@Play", clip);
 
         var slogan = UiFactory.Rect(world, "Slogan", area.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 60f));
-        var label = UiFactory.Label(slogan, art.Slogan, _content.Fonts.English, 34f, Color.FromHex("#ffd866"));
+        var label = UiFactory.Label(slogan, GameTexts.Of(GameTexts.AdSlogan), GlobalGameData._instance?.CurrentFont ?? _content.Fonts.English, 34f, Color.FromHex("#ffd866"));
+        label.ShrinkToFit = true;
         label.ShadowOffset = new Vector2(3f, -3f);
     }
 }

@@ -34,6 +34,13 @@ public sealed class HudObjects
     public required GameObject PanicArea { get; init; }
 }
 
+/// <summary>Places on the play screen that more than one builder needs.</summary>
+internal static class HudLayout
+{
+    /// <summary>The wave banner's centre, from the top: clear of the magazine, the skill gauge and its label.</summary>
+    public const float WaveBannerY = -240f;
+}
+
 /// <summary>
 /// Lays out the play screen on its canvas: the turn and reload buttons bottom left, fire and skill bottom right
 /// (fire, reload and turn act at the press), the magazine and the skill gauge top left, the wave banner and the
@@ -107,10 +114,10 @@ internal static class HudBuilder
         gauge.NotFilledBarSprite = art.GaugeFill;
         gauge.FullyFilledBarSprite = art.GaugeFullFill;
         var gaugeLabel = UiFactory.Rect(world, "Label", gaugeRect.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(120f, 30f), new Vector2(0f, 0.5f));
-        UiFactory.LocalizedLabel(gaugeLabel, "SKILL", "스킬", "スキル", 20f, Color.FromHex("#7be0f0")).Alignment = TextAnchor.MiddleLeft;
+        UiFactory.Text(gaugeLabel, GameTexts.Skill, 20f, Color.FromHex("#7be0f0")).Alignment = TextAnchor.MiddleLeft;
 
-        // The wave banner.
-        var bannerRect = UiFactory.Rect(world, "WaveCounter", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(620f, 130f));
+        // The wave banner, below the magazine and the gauge so that it never covers them.
+        var bannerRect = UiFactory.Rect(world, "WaveCounter", canvas, new Vector2(0.5f, 1f), new Vector2(0f, HudLayout.WaveBannerY), new Vector2(620f, 130f));
         bannerRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var bannerImage = UiFactory.Image(bannerRect, content.Ui.Hud.WaveBanner, type: ImageType.Sliced);
         bannerImage.RaycastTarget = false;

@@ -55,23 +55,36 @@ public static class TitleSceneBuilder
         var logoRect = UiFactory.Rect(world, "Logo", root, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(logo.Rect.Width * 5f, logo.Rect.Height * 5f), new Vector2(0.5f, 1f));
         UiFactory.Image(logoRect, logo).RaycastTarget = false;
 
-        var statusRect = UiFactory.Rect(world, "Status", root, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(1100f, 40f));
+        var statusRect = UiFactory.Rect(world, "Status", root, new Vector2(0.5f, 0f), new Vector2(0f, 345f), new Vector2(1100f, 40f));
+
+        // Who is playing: the profile's flag and name in the top-left corner.
+        var tagRect = UiFactory.Rect(world, "ProfileTag", root, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(360f, 44f), new Vector2(0f, 1f));
+        var tagFlagRect = UiFactory.Rect(world, "Flag", tagRect.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(48f, 33f), new Vector2(0f, 0.5f));
+        var tagFlag = UiFactory.Image(tagFlagRect, null);
+        tagFlag.RaycastTarget = false;
+        var tagNameRect = UiFactory.Rect(world, "Name", tagRect.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(300f, 40f), new Vector2(0f, 0.5f));
+        var tag = tagRect.GameObject.AddComponent<ProfileTag>();
+        tag.nameLabel = UiFactory.Label(tagNameRect, string.Empty, fonts.English, 28f, Ink, TextAnchor.MiddleLeft);
+        tag.flagImage = tagFlag;
+        tag.flags = ui.Results.Flags;
         var status = UiFactory.LocalizedLabel(statusRect, "Connecting…", "연결 중…", "接続中…", 26f, Gold, followChanges: true);
         var statusText = statusRect.GameObject.GetComponent<LocalizedText>()!;
 
-        // Provider buttons, stacked in the middle of the lower half.
-        var google = TextButton(world, root, "GoogleLoginBtn", new Vector2(0f, 262f), new Vector2(360f, 58f), ui, "Sign in with Google", "Google로 로그인", "Googleでログイン");
-        var twitter = TextButton(world, root, "TwitterLoginBtn", new Vector2(0f, 196f), new Vector2(360f, 58f), ui, "Sign in with Twitter", "Twitter로 로그인", "Twitterでログイン");
-        var guest = TextButton(world, root, "GuestLoginBtn", new Vector2(0f, 130f), new Vector2(360f, 58f), ui, "Play as guest", "게스트로 플레이", "ゲストでプレイ");
-        var offline = TextButton(world, root, "PlayOfflineBtn", new Vector2(0f, 56f), new Vector2(360f, 52f), ui, "Play offline", "오프라인으로 플레이", "オフラインでプレイ");
+        // Provider buttons and the offline offer, stacked in the middle of the lower half without gaps.
+        var stack = UiFactory.Rect(world, "IdpButtons", root, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(360f, 260f));
+        stack.GameObject.AddComponent<VerticalStack>().spacing = 12f;
+        var google = TextButton(world, stack.Transform, "GoogleLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Sign in with Google", "Google로 로그인", "Googleでログイン");
+        var twitter = TextButton(world, stack.Transform, "TwitterLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Sign in with Twitter", "Twitter로 로그인", "Twitterでログイン");
+        var guest = TextButton(world, stack.Transform, "GuestLoginBtn", Vector2.Zero, new Vector2(360f, 58f), ui, "Play as guest", "게스트로 플레이", "ゲストでプレイ");
+        var offline = TextButton(world, stack.Transform, "PlayOfflineBtn", Vector2.Zero, new Vector2(360f, 52f), ui, "Play offline", "오프라인으로 플레이", "オフラインでプレイ");
         offline.GetComponent<Image>()!.Color = new Color(0.75f, 0.75f, 0.8f, 1f);
 
-        // The profile controls: a panel with the name and the country, and sign-out beside start under it.
-        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(720f, 180f));
+        // The profile controls: a panel with the name and the country, and sign-out under it.
+        var setupRect = UiFactory.Rect(world, "UserInfoSetupControls", root, new Vector2(0.5f, 0f), new Vector2(0f, 215f), new Vector2(720f, 160f));
         UiFactory.Image(setupRect, ui.Hud.Panel, new Color(1f, 1f, 1f, 0.92f), ImageType.Sliced).RaycastTarget = false;
-        var nameCaption = UiFactory.Rect(world, "NameCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -48f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
+        var nameCaption = UiFactory.Rect(world, "NameCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -42f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
         UiFactory.LocalizedLabel(nameCaption, "Name", "이름", "名前", 28f, Gold, followChanges: true).Alignment = TextAnchor.MiddleLeft;
-        var fieldRect = UiFactory.Rect(world, "NameInputField", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -48f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
+        var fieldRect = UiFactory.Rect(world, "NameInputField", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -42f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
         UiFactory.Image(fieldRect, null, Color.FromHex("#16121d"));
         var field = fieldRect.GameObject.AddComponent<InputField>();
         field.CharacterLimit = 16;
@@ -80,9 +93,9 @@ public static class TitleSceneBuilder
         field.TextComponent = fieldText;
         fieldRect.GameObject.AddComponent<NameFieldFont>().label = fieldText;
 
-        var countryCaption = UiFactory.Rect(world, "CountryCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -122f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
+        var countryCaption = UiFactory.Rect(world, "CountryCaption", setupRect.Transform, new Vector2(0f, 1f), new Vector2(40f, -112f), new Vector2(180f, 40f), new Vector2(0f, 0.5f));
         UiFactory.LocalizedLabel(countryCaption, "Country", "국가", "国", 28f, Gold, followChanges: true).Alignment = TextAnchor.MiddleLeft;
-        var dropdownRect = UiFactory.Rect(world, "CountryDropdown", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -122f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
+        var dropdownRect = UiFactory.Rect(world, "CountryDropdown", setupRect.Transform, new Vector2(0f, 1f), new Vector2(220f, -112f), new Vector2(460f, 56f), new Vector2(0f, 0.5f));
         UiFactory.Image(dropdownRect, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         var flagRect = UiFactory.Rect(world, "Flag", dropdownRect.Transform, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(48f, 33f), new Vector2(0f, 0.5f));
         var flag = UiFactory.Image(flagRect, null);
@@ -100,13 +113,17 @@ public static class TitleSceneBuilder
         }
 
         dropdownRect.GameObject.AddComponent<CountryDropdownTexts>();
-        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", new Vector2(310f, -61f), new Vector2(200f, 50f), ui, "Log out", "로그아웃", "ログアウト", 24f);
+        // Sign-out sits below the panel's right end, beside start, small and grey: it is rarely wanted.
+        var logout = TextButton(world, setupRect.Transform, "LogoutBtn", Vector2.Zero, new Vector2(180f, 46f), ui, "Log out", "로그아웃", "ログアウト", 24f);
+        var logoutRect = logout.GetComponent<RectTransform>()!;
+        logoutRect.SetAnchor(new Vector2(1f, 0f));
+        logoutRect.AnchoredPosition = new Vector2(-90f, -50f);
         logout.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.85f, 1f);
 
-        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 64f), new Vector2(360f, 72f), ui, "START", "시작", "スタート", 40f);
+        var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 55f), new Vector2(320f, 72f), ui, "START", "시작", "スタート", 40f);
 
-        // Settings in the top right corner, away from the sign-in and start controls.
-        var settingsRect = UiFactory.Rect(world, "SettingsBtn", root, new Vector2(1f, 1f), new Vector2(-132f, -52f), new Vector2(220f, 58f));
+        // Settings in the top right corner, across from who is playing and away from sign-in and start.
+        var settingsRect = UiFactory.Rect(world, "SettingsBtn", root, new Vector2(1f, 1f), new Vector2(-132f, -46f), new Vector2(220f, 56f));
         UiFactory.Button(settingsRect).TargetGraphic = UiFactory.Image(settingsRect, ui.Hud.ButtonPlate, type: ImageType.Sliced);
         UiFactory.LocalizedLabel(UiFactory.Stretch(world, "Label", settingsRect.Transform), MenuTexts.Settings.English, MenuTexts.Settings.Korean, MenuTexts.Settings.Japanese, 26f, Ink, followChanges: true);
         var settingsBtn = settingsRect.GameObject;
@@ -147,7 +164,8 @@ public static class TitleSceneBuilder
         field.OnEndEdit.AddListener(_ => title.OnUserInfoChange());
         dropdown.OnValueChanged.AddListener(_ => title.OnUserInfoChange());
 
-        // The keyboard's and pad's order: top to bottom, settings last. Left and right step through the countries.
+        // The keyboard's and pad's order: top to bottom, settings last; left and right step through the countries.
+        // The title puts the focus on the main control of the moment (guest, then start).
         var focus = canvasObject.AddComponent<MenuFocus>();
         foreach (var button in new[] { google, twitter, guest, offline })
         {
@@ -158,7 +176,7 @@ public static class TitleSceneBuilder
         var country = focus.Add(dropdown, UiFactory.FocusMark(world, dropdownRect));
         country.OnLeft = () => StepCountry(dropdown, -1);
         country.OnRight = () => StepCountry(dropdown, +1);
-        foreach (var button in new[] { logout, start, settingsBtn })
+        foreach (var button in new[] { start, logout, settingsBtn })
         {
             focus.Add(button.GetComponent<Button>()!, UiFactory.FocusMark(world, button.GetComponent<RectTransform>()!));
         }

@@ -11,7 +11,7 @@ internal static class UiAnimations
         var show = new AnimationClip("WaveCounter@Show", 3.0f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.25f, 1f), new Keyframe(2.4f, 1f), new Keyframe(3.0f, 0f))
             .WithTrack("", AnimatedProperty.ScaleUniform, new Keyframe(0f, 1.6f), new Keyframe(0.2f, 0.95f), new Keyframe(0.3f, 1f), new Keyframe(3f, 1f))
-            .WithTrack("", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, -150f), new Keyframe(2.4f, -150f), new Keyframe(3.0f, -120f));
+            .WithTrack("", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, HudLayout.WaveBannerY), new Keyframe(2.4f, HudLayout.WaveBannerY), new Keyframe(3.0f, HudLayout.WaveBannerY + 30f));
         return new AnimatorController("WaveCounter")
             .State("WaveCounter@Hidden", hidden)
             .State("WaveCounter@Show", show, next: "WaveCounter@Hidden");
@@ -34,18 +34,20 @@ internal static class UiAnimations
             .State("Warnings@move", move, next: "Warnings@hidden");
     }
 
-    /// <summary>The game-over cover: it fades in and the panel drops into place (then the count-up starts); hiding fades it out.</summary>
+    /// <summary>The game-over cover: it fades in, the panel and then the board drop into place (then the count-up starts); hiding fades it out.</summary>
     public static AnimatorController GameOverCover()
     {
         var show = new AnimationClip("GameOverCover@Show", 0.8f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
             .WithTrack("Panel", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 420f), new Keyframe(0.55f, -12f), new Keyframe(0.7f, 6f), new Keyframe(0.8f, 0f))
+            .WithTrack("Board", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 480f), new Keyframe(0.1f, 480f), new Keyframe(0.62f, -10f), new Keyframe(0.74f, 5f), new Keyframe(0.8f, 0f))
             .WithEndEvent("showZombieKillCountEffect");
         var shown = new AnimationClip("GameOverCover@Shown", 0.1f, loop: true)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 1f));
         var hide = new AnimationClip("GameOverCover@Hide", 0.45f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 1f), new Keyframe(0.45f, 0f))
             .WithTrack("Panel", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 0f), new Keyframe(0.45f, -60f))
+            .WithTrack("Board", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 0f), new Keyframe(0.45f, -60f))
             .WithEndEvent("onHideDone");
         return new AnimatorController("GameOverCover")
             .State("GameOverCover@Shown", shown)

@@ -59,6 +59,10 @@ internal static class UiFactory
         return label;
     }
 
+    /// <summary>A label that shows a text of the catalogue in the current language.</summary>
+    public static Label Text(RectTransform rt, LocalizedTextSetup text, float size, Color? color = null, bool followChanges = false) =>
+        LocalizedLabel(rt, text.englishText, text.koreanText, text.japanesText, size, color, followChanges);
+
     /// <summary>
     /// The keyboard focus's frame around a control: a bright border with a dark outline just outside its edges,
     /// hidden until a menu puts the focus there.

@@ -148,6 +148,8 @@ public sealed class UnitTemplates
         text.Font = _content.Fonts.English;
         text.CharacterSize = 0.7f;
         text.Color = Color.FromHex("#ffd866");
+        // A dark plate behind, so the count never runs into the shop signs and lit windows behind it.
+        text.Backing = Color.FromHex("#3b2d5c").WithAlpha(0.92f);
         text.SortingLayer = SortingLayers.Overlay;
         go.AddComponent<TextShowVfxCtrl>();
         return go;

@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Title;
 using StreetHoldout.Game.Upgrades;
 
 namespace StreetHoldout.Game.Scenes;
@@ -24,6 +25,21 @@ internal static class UpgradeDialogBuilder
         ("TRIGGER\nFASTER", "방아쇠\n빠르게", "連射\n高速化"),
     ];
 
+    /// <summary>What each card does, one short line: English, Korean, Japanese, by type number.</summary>
+    public static readonly (string English, string Korean, string Japanese)[] Lines =
+    [
+        ("Your gun reaches\nfarther.", "총알이 더 멀리\n닿습니다.", "銃の届く距離が\n伸びる。"),
+        ("Every shot\nhits harder.", "한 발 한 발이\n더 세집니다.", "一発ごとの\n威力が上がる。"),
+        ("One more shot\nbefore each reload.", "재장전 전에\n한 발 더 쏩니다.", "リロードまでに\n一発多く撃てる。"),
+        ("Reloads 10% quicker,\nnever under 1 s.", "재장전이 10% 빨라짐\n(최소 1초).", "リロードが10%速く\nなる（最短1秒）。"),
+        ("Survivors in the\nwindows hit harder.", "창가의 생존자가\n더 세게 쏩니다.", "窓の生存者の\n弾が強くなる。"),
+        ("Survivors in the\nwindows shoot farther.", "창가의 생존자가\n더 멀리 쏩니다.", "窓の生存者が\nより遠くを撃てる。"),
+        ("One press fewer to calm\ndown after shooting\na citizen.", "시민을 쏜 뒤\n진정에 필요한\n입력이 하나 줄어듦.", "市民を撃った後、\n落ち着くまでの\n回数が1回減る。"),
+        ("Survivors in the\nwindows fire sooner.", "창가의 생존자가\n더 자주 쏩니다.", "窓の生存者の\n連射が速くなる。"),
+        ("Each rescued survivor\nbrings one more bullet.", "구한 생존자가 총알을\n한 발 더 가져옵니다.", "救った生存者が\n弾を1発多く持ってくる。"),
+        ("Less wait between\nyour shots.", "발사 간격이\n짧아집니다.", "撃つ間隔が\n短くなる。"),
+    ];
+
     public static UpgradeModalController Build(World world, GameContent content)
     {
         var ui = content.Ui;
@@ -43,7 +59,7 @@ internal static class UpgradeDialogBuilder
         modal.UpgradeClickSfx = content.Sounds.UpgradeClick;
 
         var title = UiFactory.Rect(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 70f));
-        UiFactory.LocalizedLabel(title, "CHOOSE AN UPGRADE", "업그레이드를 고르세요", "アップグレードを選べ", 48f, Color.FromHex("#ffd866"));
+        UiFactory.Text(title, GameTexts.ChooseUpgrade, 48f, Color.FromHex("#ffd866")).ShrinkToFit = true;
         title.GameObject.SetActive(false);
 
         var panel = UiFactory.Rect(world, "Cards", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(500f, 300f));
@@ -58,12 +74,16 @@ internal static class UpgradeDialogBuilder
             var card = UiFactory.Rect(world, "Card" + i, panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -105f : 105f, -457f), new Vector2(180f, 240f));
             var face = UiFactory.Image(card, ui.Cards.CardFrame, type: ImageType.Sliced);
             face.SliceScale = 2f;
-            var picture = UiFactory.Image(UiFactory.Rect(world, "Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(96f, 96f)), null);
+            var picture = UiFactory.Image(UiFactory.Rect(world, "Picture", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(80f, 80f)), null);
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
             UiFactory.Label(UiFactory.Rect(world, "Key", card.Transform, new Vector2(0f, 1f), new Vector2(22f, -20f), new Vector2(30f, 30f)), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), fonts.English, 18f, Color.FromHex("#ffd866")).RaycastTarget = false;
-            var captionRect = UiFactory.Rect(world, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(170f, 80f));
+            var captionRect = UiFactory.Rect(world, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 106f), new Vector2(164f, 52f));
             var caption = UiFactory.Label(captionRect, string.Empty, fonts.English, 19f, Color.FromHex("#ecebe4"));
+            caption.ShrinkToFit = true;
+            var lineRect = UiFactory.Rect(world, "Line", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(160f, 56f));
+            var line = UiFactory.Label(lineRect, string.Empty, fonts.English, 12f, Color.FromHex("#a9b4d6"));
+            line.ShrinkToFit = true;
             var button = UiFactory.Button(card);
             button.TargetGraphic = face;
             var controller = card.GameObject.AddComponent<UpgradeCardBtnController>();
@@ -71,6 +91,7 @@ internal static class UpgradeDialogBuilder
             controller.upgradeCards = table;
             controller.txtCtrl = caption;
             controller.imgCtrl = picture;
+            controller.lineCtrl = line;
             button.OnClick.AddListener(controller.OnClick);
             focus.Add(button, UiFactory.FocusMark(world, card)).Shortcut = Key.D1 + i;
             card.GameObject.SetActive(false);
@@ -87,7 +108,7 @@ internal static class UpgradeDialogBuilder
         var icon = UiFactory.Rect(world, "Video", both.Transform, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(48f, 40f));
         UiFactory.Image(icon, ui.Hud.VideoIcon).RaycastTarget = false;
         var bothText = UiFactory.Rect(world, "Text", both.Transform, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(420f, 70f));
-        UiFactory.LocalizedLabel(bothText, "WATCH A VIDEO: TAKE BOTH", "영상 보고 둘 다 받기", "動画を見て両方もらう", 28f);
+        UiFactory.Text(bothText, GameTexts.TakeBoth, 28f).ShrinkToFit = true;
         both.GameObject.SetActive(false);
 
         modal.upgradeModalBg = panel.GameObject;
@@ -108,6 +129,9 @@ internal static class UpgradeDialogBuilder
                 englishText = Captions[i].English,
                 koreanText = Captions[i].Korean,
                 japanesText = Captions[i].Japanese,
+                englishLine = Lines[i].English,
+                koreanLine = Lines[i].Korean,
+                japanesLine = Lines[i].Japanese,
             };
         }
 

@@ -113,3 +113,75 @@ public sealed class NameFieldFont : Component
         return data.CurrentFont;
     }
 }
+
+/// <summary>The player's name and flag in a corner of the title, following the profile as it changes.</summary>
+public sealed class ProfileTag : Component
+{
+    public Label? nameLabel;
+    public Image? flagImage;
+    public Sprite[] flags = Array.Empty<Sprite>();
+    private string? _name;
+    private int _country = -1;
+
+    protected override void Update()
+    {
+        var proxy = CorvaneProxy.GetInstance();
+        if (proxy.userName == _name && proxy.userCountry == _country)
+        {
+            return;
+        }
+
+        _name = proxy.userName;
+        _country = proxy.userCountry;
+        if (nameLabel != null)
+        {
+            nameLabel.Text = _name;
+            if (GlobalGameData._instance != null)
+            {
+                nameLabel.Font = NameFieldFont.FontFor(_name, GlobalGameData._instance);
+            }
+        }
+
+        if (flagImage != null)
+        {
+            flagImage.Sprite = _country >= 0 && _country < flags.Length ? flags[_country] : null;
+        }
+    }
+}
+
+/// <summary>Stacks the shown children of a UI object from the top down, centred as a group, so hidden ones leave no gap.</summary>
+public sealed class VerticalStack : Component
+{
+    public float spacing = 10f;
+
+    protected override void Update()
+    {
+        var children = Transform.Children;
+        var total = 0f;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var rt = children[i].GameObject.GetComponent<RectTransform>();
+            if (rt != null && children[i].GameObject.ActiveSelf)
+            {
+                total += rt.SizeDelta.Y;
+                shown++;
+            }
+        }
+
+        total += Math.Max(0, shown - 1) * spacing;
+        var y = total / 2f;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var rt = children[i].GameObject.GetComponent<RectTransform>();
+            if (rt == null || !children[i].GameObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            rt.SetAnchor(new Vector2(0.5f, 0.5f));
+            rt.AnchoredPosition = new Vector2(0f, y - (rt.SizeDelta.Y / 2f));
+            y -= rt.SizeDelta.Y + spacing;
+        }
+    }
+}

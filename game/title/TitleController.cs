@@ -170,8 +170,11 @@ public sealed class TitleController : Component
         idpSelectCallback = callback;
         state = TitleState.Choosing;
         showIdpBtns(true);
-        // The first provider shown (the order is the menu's).
-        menuFocus?.Focus(0);
+        // Guest is always offered, and is the quickest way in.
+        if (guestLoginBtn?.GetComponent<Button>() is { } guest)
+        {
+            menuFocus?.Focus(guest);
+        }
         ShowStatus();
     }
 

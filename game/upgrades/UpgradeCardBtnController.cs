@@ -12,6 +12,9 @@ public sealed class UpgradeCardBtnController : Component
     public Label? txtCtrl;
     public Image? imgCtrl;
 
+    /// <summary>The line that says what the card does.</summary>
+    public Label? lineCtrl;
+
     public void SetUpgradeType(UpgradeCard.UpgradeType type)
     {
         currentType = type;
@@ -30,6 +33,12 @@ public sealed class UpgradeCardBtnController : Component
         if (imgCtrl != null)
         {
             imgCtrl.Sprite = card.picture;
+        }
+
+        if (lineCtrl != null)
+        {
+            lineCtrl.Text = GlobalGameData.Select(Current, card.koreanLine, card.englishLine, card.japanesLine);
+            lineCtrl.Font = getLocalizedFont();
         }
     }
 

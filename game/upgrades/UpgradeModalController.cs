@@ -26,6 +26,11 @@ public sealed class UpgradeCard
     public string koreanText = string.Empty;
     public string japanesText = string.Empty;
     public string englishText = string.Empty;
+
+    /// <summary>A short line under the caption that says what the card does, in each language.</summary>
+    public string koreanLine = string.Empty;
+    public string japanesLine = string.Empty;
+    public string englishLine = string.Empty;
 }
 
 /// <summary>Runs when the upgrade offer has closed.</summary>

@@ -14,7 +14,7 @@ public sealed class Font
 
     public string Name { get; }
 
-    /// <summary>File name relative to the fonts folder, such as "Mplus1-Bold.otf".</summary>
+    /// <summary>File name relative to the fonts folder, such as "Mplus1-ExtraBold.otf".</summary>
     public string FileName { get; }
 
     public override string ToString() => Name;

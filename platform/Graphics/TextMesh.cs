@@ -17,6 +17,12 @@ public sealed class TextMesh : Component
 
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>
+    /// A plate drawn behind the text, rimmed in the outline colour, so the text stands apart from whatever is
+    /// behind it (shop signs, lit windows); alpha 0 (the default) draws none.
+    /// </summary>
+    public Color Backing { get; set; } = Color.Clear;
+
     public int SortingLayer { get; set; }
 
     public int SortingOrder { get; set; }

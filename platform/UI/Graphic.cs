@@ -106,6 +106,12 @@ public sealed class Label : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>
+    /// Draws the text smaller (never larger) when it would not fit inside its rectangle, so a long translation or
+    /// a tall script stays within its frame.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>A rim around the glyphs; alpha 0 turns it off.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
 

@@ -100,7 +100,7 @@ public sealed class StartupFaultTests : IDisposable
         var e = Assert.Throws<StreetHoldout.Platform.Files.FileRefusedException>(() => new StreetHoldout.Desktop.Rendering.FontCache(fonts, new StreetHoldout.Platform.Log()));
 
         Assert.True(e.Missing);
-        Assert.Equal(Path.Join(fonts, "NanumSquareRoundB.ttf"), e.FilePath);
+        Assert.Equal(Path.Join(fonts, new StreetHoldout.Game.Content.GameFonts().Korean.FileName), e.FilePath);
     }
 
     [SkippableFact]

@@ -67,7 +67,7 @@ public sealed partial class DrawListBuilder
             }
         }
 
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             AddUiTree(children[i].GameObject);
@@ -232,6 +232,13 @@ public sealed partial class DrawListBuilder
 
         var rect = ToScreen(label.CanvasRect);
         var size = measured * k;
+        if (label.ShrinkToFit && (size.X > rect.Width || size.Y > rect.Height) && size.X > 0f && size.Y > 0f)
+        {
+            var fit = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
+            k *= fit;
+            size *= fit;
+        }
+
         var anchor = new Vector2(
             TextLayout.Column(label.Alignment) switch
             {

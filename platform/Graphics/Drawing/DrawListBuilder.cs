@@ -235,8 +235,45 @@ public sealed partial class DrawListBuilder
         var size = measured * k;
         var at = view.ToScreen(tm.Transform.Position);
         var topLeft = TextLayout.Align(at, size, tm.Anchor);
+        if (tm.Backing.A > 0f)
+        {
+            AddBacking(pass, tm, topLeft, size, pixelSize);
+        }
+
         var style = new TextStyle(tm.Font, TextMeshBaseSize, k, tm.Color, tm.OutlineColor, MathF.Max(1f, pixelSize / 14f), default, default, tm);
         AddBlock(pass, tm.Text, topLeft, size, tm.Anchor, style);
+    }
+
+    /// <summary>The plate behind a text: a rim of the outline colour around a fill of the backing colour.</summary>
+    private void AddBacking(DrawPass pass, TextMesh tm, Vector2 topLeft, Vector2 size, float pixelSize)
+    {
+        var padX = MathF.Round(pixelSize * 0.25f);
+        var padY = MathF.Round(pixelSize * 0.05f);
+        var rim = MathF.Max(1f, MathF.Round(pixelSize / 16f));
+        var x = MathF.Round(topLeft.X) - padX;
+        var y = MathF.Round(topLeft.Y) - padY;
+        var w = MathF.Round(size.X) + (2f * padX);
+        var h = MathF.Round(size.Y) + (2f * padY);
+        var rimColor = tm.OutlineColor with { A = tm.OutlineColor.A * tm.Backing.A };
+        AddPlate(pass, tm, x - rim, y - rim, w + (2f * rim), h + (2f * rim), rimColor);
+        AddPlate(pass, tm, x, y, w, h, tm.Backing);
+    }
+
+    private void AddPlate(DrawPass pass, Component owner, float x, float y, float w, float h, Color color)
+    {
+        if (w <= 0f || h <= 0f || color.A <= 0f)
+        {
+            return;
+        }
+
+        ref var c = ref List.Add(pass);
+        c.Kind = DrawKind.Quad;
+        c.Blend = DrawBlend.Alpha;
+        c.Source = new PixelRect(0, 0, 1, 1); // one white texel, stretched
+        c.Position = new Vector2(x, y);
+        c.Scale = new Vector2(w, h);
+        c.Color = color;
+        c.Owner = owner;
     }
 
     private void AddLights(World world, ScreenView view)

@@ -20,7 +20,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
     private readonly RewardedVideoOptions _options;
     private readonly List<IAdsListener> _listeners = new();
     private readonly Dictionary<string, double> _loadLeft = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, string> _countdownTexts = new();
+    private readonly IVideoCaptions _captions;
     private readonly Queue<Action> _outbox = new();
     private IAdsInitializationListener? _initListener;
     private Driver? _driver;
@@ -40,6 +40,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
     {
         _world = world;
         _options = options ?? new RewardedVideoOptions();
+        _captions = _options.Captions ?? new EnglishCaptions(_options.Font);
     }
 
     public bool IsInitialized { get; private set; }
@@ -289,7 +290,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         countdown.Rect.AnchoredPosition = new Vector2(40f, -24f);
         countdown.Rect.SizeDelta = new Vector2(480f, 48f);
         _countdown = countdown.Go.AddComponent<Label>();
-        _countdown.Font = _options.Font;
+        _countdown.Font = _captions.Font;
         _countdown.FontSize = 30f;
         _countdown.Alignment = TextAnchor.MiddleLeft;
         _countdown.OutlineColor = Color.Black;
@@ -305,8 +306,8 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         var skipText = UiObject("Text", skip.Go.Transform);
         skipText.Rect.Stretch();
         var label = skipText.Go.AddComponent<Label>();
-        label.Text = "SKIP ▶";
-        label.Font = _options.Font;
+        label.Text = _captions.Skip;
+        label.Font = _captions.Font;
         label.FontSize = 30f;
         label.Color = new Color(1f, 1f, 1f, 0.9f);
 
@@ -334,7 +335,7 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         if (second != _shownSecond && _countdown != null)
         {
             _shownSecond = second;
-            _countdown.Text = CountdownText(second);
+            _countdown.Text = _captions.RewardIn(second);
         }
 
         if (_progress != null)
@@ -343,17 +344,6 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         }
     }
 
-    /// <summary>The countdown's text for a second, made once; a video does not build a new string every second.</summary>
-    private string CountdownText(int second)
-    {
-        if (!_countdownTexts.TryGetValue(second, out var text))
-        {
-            text = "Reward in " + second.ToString(CultureInfo.InvariantCulture);
-            _countdownTexts[second] = text;
-        }
-
-        return text;
-    }
 
     private (GameObject Go, RectTransform Rect) UiObject(string name, Transform parent)
     {
@@ -372,6 +362,27 @@ public sealed class LocalRewardedVideoService : IRewardedVideoService
         }
 
         return true;
+    }
+
+    /// <summary>The overlay's words when the game gives none: English, each countdown text made once.</summary>
+    private sealed class EnglishCaptions(Font? font) : IVideoCaptions
+    {
+        private readonly Dictionary<int, string> _countdownTexts = new();
+
+        public Font? Font { get; } = font;
+
+        public string Skip => "SKIP ▶";
+
+        public string RewardIn(int seconds)
+        {
+            if (!_countdownTexts.TryGetValue(seconds, out var text))
+            {
+                text = "Reward in " + seconds.ToString(CultureInfo.InvariantCulture);
+                _countdownTexts[seconds] = text;
+            }
+
+            return text;
+        }
     }
 
     /// <summary>Drives the service from the frame loop.</summary>

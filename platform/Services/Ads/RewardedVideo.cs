@@ -81,11 +81,26 @@ public sealed class RewardedVideoOptions
     /// <summary>The placements the service knows; others are never ready.</summary>
     public IReadOnlyList<string> Placements { get; init; } = new[] { "Rewarded_Android", "Both_Upgrade" };
 
-    /// <summary>The font of the overlay's texts.</summary>
+    /// <summary>The font of the overlay's texts when no captions are given.</summary>
     public Graphics.Font? Font { get; init; }
+
+    /// <summary>The overlay's words (the countdown and the skip control); English ones in <see cref="Font"/> when absent.</summary>
+    public IVideoCaptions? Captions { get; init; }
 
     /// <summary>Builds the picture of the video inside the overlay; a plain animated test card when absent.</summary>
     public IVideoFilm? Film { get; init; }
+}
+
+/// <summary>The words of the video overlay, in whatever language the game shows; read each time a video starts.</summary>
+public interface IVideoCaptions
+{
+    Graphics.Font? Font { get; }
+
+    /// <summary>The skip control's text.</summary>
+    string Skip { get; }
+
+    /// <summary>The countdown to the reward; asked once for each second shown, so it may keep what it makes.</summary>
+    string RewardIn(int seconds);
 }
 
 /// <summary>Makes the moving picture of a video inside the overlay's film area.</summary>

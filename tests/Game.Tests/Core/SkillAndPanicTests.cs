@@ -30,6 +30,36 @@ public sealed class SkillAndPanicTests
         Assert.True(h.TextShown("SKILL START"));
     }
 
+    [Fact]
+    public void A_hundred_plain_kills_fill_the_gauge_and_the_button_glows_and_shakes_until_it_is_spent()
+    {
+        using var h = CoreHarness.StartOnQuietStreet();
+        var game = h.Game;
+        var button = h.Scene.Hud.SkillButton;
+        var image = button.GetComponent<Image>()!;
+        var rect = button.GetComponent<RectTransform>()!;
+        var rest = rect.AnchoredPosition;
+        for (var kill = 0; kill < 100; kill++)
+        {
+            // What a kill that is not close adds, summed in floats as the shots sum it.
+            game.SkillFilledAmount += h.Stats.SkillFillAmount;
+        }
+
+        h.Host.Step(10);
+
+        Assert.Equal(1f, game.skillFilledAmount);
+        Assert.True(button.Interactable);
+        Assert.Equal("SkillButtonReady", image.Sprite!.Name);
+        Assert.NotEqual(rest, rect.AnchoredPosition);
+
+        game.StartSkillMode();
+        h.Host.Step();
+
+        Assert.True(game.remainSkillModeTime > 0f);
+        Assert.Equal("SkillButton", image.Sprite!.Name);
+        Assert.Equal(rest, rect.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.99f)]

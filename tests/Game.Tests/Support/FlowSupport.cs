@@ -186,8 +186,7 @@ public sealed class BareWorld : IDisposable
 {
     public BareWorld(ulong seed = 1)
     {
-        // A bare world has no app-wide objects; the language object of an earlier test's world must not speak here.
-        Game.Title.GlobalGameData._instance = null;
+        TitleHarness.ResetProcessState();
         DataFolder = Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(new WorldOptions { Seed = seed, Storage = new Storage(DataFolder) });

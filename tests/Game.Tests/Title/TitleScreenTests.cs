@@ -180,13 +180,9 @@ public sealed class TitleScreenTests : IDisposable
         t.Host.Step();
         Assert.Same(t.Title.gameStartBtn, Focused(t));
 
-        // Up to sign-out, Shift+Tab to the country; right steps through the countries, Enter opens the list,
-        // arrows and Enter choose (the list takes no key in the frame it opens).
+        // Up to the country; right steps through the countries, Enter opens the list, arrows and Enter choose
+        // (the list takes no key in the frame it opens).
         t.Host.QuickTapKey(Key.Up);
-        Assert.Same(t.Title.logoutBtn, Focused(t));
-        t.Host.PressKey(Key.LeftShift);
-        t.Host.QuickTapKey(Key.Tab);
-        t.Host.ReleaseKey(Key.LeftShift);
         Assert.Same(t.Title.countryDropdown!.GameObject, Focused(t));
         t.Host.QuickTapKey(Key.Right);
         Assert.Equal(11, t.Title.countryDropdown.Value);
@@ -220,14 +216,20 @@ public sealed class TitleScreenTests : IDisposable
         Assert.EndsWith("X ", ReadProfile(t.ProfilePath).Name, StringComparison.Ordinal);
         Assert.Same(t.Title.nameInputField.GameObject, Focused(t));
 
-        // Down while editing ends the edit and moves on; Tab goes on through sign-out to start, Enter starts.
+        // Down while editing ends the edit and moves on; Tab goes on to start and sign-out, Shift+Tab back,
+        // Enter starts.
         t.Host.QuickTapKey(Key.Enter);
         Assert.True(t.Title.nameInputField.IsFocused);
         t.Host.QuickTapKey(Key.Down);
         Assert.False(t.Title.nameInputField.IsFocused);
         Assert.Same(t.Title.countryDropdown.GameObject, Focused(t));
         t.Host.QuickTapKey(Key.Tab);
+        Assert.Same(t.Title.gameStartBtn, Focused(t));
         t.Host.QuickTapKey(Key.Tab);
+        Assert.Same(t.Title.logoutBtn, Focused(t));
+        t.Host.PressKey(Key.LeftShift);
+        t.Host.QuickTapKey(Key.Tab);
+        t.Host.ReleaseKey(Key.LeftShift);
         Assert.Same(t.Title.gameStartBtn, Focused(t));
         t.Host.QuickTapKey(Key.Enter);
         Assert.Equal(State.Fading, t.Title.state);
@@ -240,7 +242,8 @@ public sealed class TitleScreenTests : IDisposable
         t.RunUntilState(State.Ready);
         t.Host.Step();
 
-        // Down from start reaches settings; Enter opens the screen on top of the title.
+        // Down from start, past sign-out, reaches settings; Enter opens the screen on top of the title.
+        t.Host.QuickTapKey(Key.Down);
         t.Host.QuickTapKey(Key.Down);
         Assert.Same(t.Title.settingsBtn, Focused(t));
         t.Host.QuickTapKey(Key.Enter);
@@ -257,7 +260,7 @@ public sealed class TitleScreenTests : IDisposable
         t.Host.QuickTapKey(Key.Escape);
         Assert.False(t.Scene.Settings.IsOpen);
         t.Host.QuickTapKey(Key.Up);
-        Assert.Same(t.Title.gameStartBtn, Focused(t));
+        Assert.Same(t.Title.logoutBtn, Focused(t));
         Assert.Equal(State.Ready, t.Title.state);
     }
 

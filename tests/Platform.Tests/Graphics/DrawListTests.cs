@@ -227,6 +227,56 @@ public sealed class DrawListTests
         Assert.Equal(1f, ui[1].OutlineWidth); // max(1, 20 / 16), rounded to whole pixels
     }
 
+    [Theory]
+    [InlineData("ABCD", false, 1f)] // 40 × 20 fits the 100 × 30 rectangle as it is
+    [InlineData("ABCDEFGHIJKLMNOPQRST", false, 1f)] // 200 wide, drawn as it is when not asked to fit
+    [InlineData("ABCDEFGHIJKLMNOPQRST", true, 0.5f)] // 200 wide: half size to fit the width
+    [InlineData("AB\nCD\nEF", true, 0.5f)] // 60 high: half size to fit the height
+    [InlineData("ABCD", true, 1f)] // never drawn larger
+    public void A_label_that_shrinks_to_fit_is_drawn_small_enough_for_its_rectangle_and_centred(string text, bool shrink, float expected)
+    {
+        var (world, host, canvas) = Ui();
+        var label = Element<Label>(world, "label", canvas.Transform, new Vector2(200f, 200f), new Vector2(100f, 30f));
+        label.FontSize = 20f;
+        label.Text = text;
+        label.ShrinkToFit = shrink;
+        host.Step();
+
+        var first = new DrawListBuilder(new FixedWidthText()).Build(world)[DrawPass.Ui][0];
+
+        Assert.Equal(expected, first.Scale.X, 4);
+        var lines = text.Split('\n');
+        var width = lines.Max(l => l.Length) * 10f * expected;
+        Assert.Equal(MathF.Round(200f - (width / 2f)), first.Position.X); // still centred on the rectangle
+    }
+
+    [Fact]
+    public void A_world_text_with_a_backing_draws_a_rimmed_plate_under_itself_and_one_without_draws_none()
+    {
+        var host = Street(out var world);
+        var go = world.CreateObject("combo");
+        var text = go.AddComponent<TextMesh>();
+        text.Text = "5COMBO";
+        text.CharacterSize = 0.32f; // 32 pixels at 100 pixels per unit
+        text.OutlineColor = Color.Black;
+        text.Backing = new Color(0.1f, 0.1f, 0.2f, 0.5f);
+        var plain = world.CreateObject("plain").AddComponent<TextMesh>();
+        plain.Text = "SKILL";
+        host.Step();
+
+        var pass = new DrawListBuilder(new FixedWidthText()).Build(world)[DrawPass.World];
+
+        Assert.Equal([DrawKind.Quad, DrawKind.Quad, DrawKind.Text, DrawKind.Text], pass.ToArray().Select(c => c.Kind));
+        var (rim, plate, glyphs) = (pass[0], pass[1], pass[2]);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.5f), rim.Color);
+        Assert.Equal(text.Backing, plate.Color);
+        // The 96 × 32 text sits inside the plate, and the plate inside its two-pixel rim.
+        Assert.True(plate.Position.X < glyphs.Position.X && plate.Position.X + plate.Scale.X > glyphs.Position.X + 96f);
+        Assert.True(plate.Position.Y <= glyphs.Position.Y && plate.Position.Y + plate.Scale.Y >= glyphs.Position.Y + 32f);
+        Assert.Equal(plate.Position - new Vector2(2f, 2f), rim.Position);
+        Assert.Equal(plate.Scale + new Vector2(4f, 4f), rim.Scale);
+    }
+
     [Fact]
     public void Texts_without_a_font_to_draw_them_are_left_out()
     {
