@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Title;
@@ -16,6 +17,7 @@ public static class GameApp
     /// <summary>Builds the content, installs everything and loads the title (at the next frame); play is reached only through it.</summary>
     public static void Start(World world, string contentRoot)
     {
+        ProcessState.Reset();
         var content = GameContent.Build(contentRoot);
         Install(world, content);
         world.Scenes.LoadScene(TitleScene);
