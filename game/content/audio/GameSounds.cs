@@ -100,12 +100,12 @@ public sealed class GameSounds
     public required AudioClip GameOverMusic { get; init; }
 
     /// <summary>
-    /// Synthesises everything. Each effect is scaled to its own peak so that the mix is balanced: the player's
+    /// Synthesises everything, or loads from the cache what an earlier start with the same code made. Each effect is scaled to its own peak so that the mix is balanced: the player's
     /// shot loudest, voices and impacts below it, interface sounds quiet; nothing reaches full scale. The sounds
     /// are independent of each other, so they are made side by side on the thread pool (the two music loops,
     /// the costliest, first); every one is seeded, so the result is the same on every start.
     /// </summary>
-    public static GameSounds Build()
+    public static GameSounds Build(ContentCache? cache = null)
     {
         var jobs = new (string Name, Func<SoundBuffer> Make, float Peak)[]
         {
@@ -144,10 +144,18 @@ public sealed class GameSounds
         Parallel.For(0, jobs.Length, i =>
         {
             var (name, make, peak) = jobs[i];
+            var cached = cache?.TryLoadClip(name);
+            if (cached != null)
+            {
+                made[i] = cached;
+                return;
+            }
+
             var sound = make();
 
             // The music is mixed to its own level; effects are scaled to their peaks.
             made[i] = (peak > 0f ? sound.Normalize(peak) : sound).ToClip(name);
+            cache?.SaveClip(made[i]);
         });
 
         var byName = new Dictionary<string, AudioClip>();
