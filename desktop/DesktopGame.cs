@@ -100,6 +100,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _world.Services.Set(_frameRate);
         _world.Audio.MusicVolume = _settings.GetFloat("Audio:MusicVolume", 0.8f);
         _world.Audio.EffectsVolume = _settings.GetFloat("Audio:EffectsVolume", 1f);
+        _world.Services.Set<Platform.Services.Online.IWallClock>(new SystemWallClock());
         _input = new InputAdapter(Window);
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);
@@ -182,6 +183,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _meter = null;
             Exit();
         }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Before anything is torn down: the game keeps what closing the window would lose (a best on the
+        // game-over screen).
+        _world?.Quit();
+        base.OnExiting(sender, args);
     }
 
     protected override void Dispose(bool disposing)

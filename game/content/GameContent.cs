@@ -31,11 +31,13 @@ public sealed class GameContent
     private readonly Task<GameSounds> _sounds;
     private readonly Task<GameConfig> _config;
     private readonly Task<ArtBook> _art;
+    private readonly Task<SoundBook> _soundFiles;
 
-    private GameContent(Task<GameConfig> config, Task<ArtBook> art, Task<CharacterArt> characters, Task<WorldArt> world, Task<UiArt> ui, Task<GameSounds> sounds)
+    private GameContent(Task<GameConfig> config, Task<ArtBook> art, Task<SoundBook> soundFiles, Task<CharacterArt> characters, Task<WorldArt> world, Task<UiArt> ui, Task<GameSounds> sounds)
     {
         _config = config;
         _art = art;
+        _soundFiles = soundFiles;
         _characters = characters;
         _world = world;
         _ui = ui;
@@ -87,29 +89,33 @@ public sealed class GameContent
     {
         var config = Task.Run(() => GameConfig.Load(ConfigPath(contentRoot)));
         var art = Task.Run(() => ArtFiles.Load(ArtFiles.Folder(contentRoot)));
+        var sounds = Task.Run(() => SoundFiles.Load(SoundFiles.Folder(contentRoot)));
         var cache = Task.Run(() => cacheForKey?.Invoke(CacheKey(contentRoot)));
         return new GameContent(
             config,
             art,
+            sounds,
             Task.Run(CharacterArt.Build),
             Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
-            Task.Run(async () => GameSounds.Build(await cache.ConfigureAwait(false))));
+            Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
     }
 
-    /// <summary>Waits for the configuration and the art files to be read and checked, and rethrows a mistake in them.</summary>
+    /// <summary>Waits for the configuration, the art and the sound files to be read and checked, and rethrows a mistake in them.</summary>
     public void WaitForChecks()
     {
         _ = Config;
         Wait(_art);
+        Wait(_soundFiles);
     }
 
     /// <summary>
-    /// The cache key of the generated content: the art files' hash and the builds of the code that draws and
-    /// synthesises (a changed build may draw differently, so it makes its own).
+    /// The cache key of the generated content: the art and sound files' hashes and the builds of the code that
+    /// draws and synthesises (a changed build may draw differently, so it makes its own).
     /// </summary>
     public static string CacheKey(string contentRoot) => ContentCache.KeyOf(
         ArtFiles.SourceHash(ArtFiles.Folder(contentRoot)),
+        SoundFiles.SourceHash(SoundFiles.Folder(contentRoot)),
         typeof(GameContent).Assembly.ManifestModule.ModuleVersionId.ToString(),
         typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId.ToString());
 
