@@ -1,5 +1,6 @@
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Results;
@@ -32,11 +33,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
     public bool showAdClicked;
     public GameObject? ShowAdButton;
 
+    /// <summary>Says for a moment what became of a video that gave nothing, before the new game starts.</summary>
+    public NoticeController? outcomeNotice;
+
     private AudioSource? _audio;
     private Animator? _animator;
     private IRewardedVideoService? _ads;
     private bool _registered;
     private bool _hiding;
+    private float _hideAfterNotice;
     private readonly SingleAdWait _adWait = new();
 
     private AudioSource? CoverAudio => _audio ??= GetComponent<AudioSource>();
@@ -49,6 +54,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     public void show()
     {
+        _hideAfterNotice = 0f;
+        outcomeNotice?.Hide();
         // The cover starts on the frame after it is first shown; it listens from the show on, so that a video
         // asked for in the same frame is heard.
         Register();
@@ -80,6 +87,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Update()
     {
+        if (_hideAfterNotice > 0f)
+        {
+            _hideAfterNotice -= Time.DeltaTime;
+            if (_hideAfterNotice <= 0f)
+            {
+                CoverAnimator?.Play("GameOverCover@Hide");
+            }
+        }
+
         if (!showKillCount)
         {
             return;
@@ -196,16 +212,18 @@ public sealed class GameOverCoverController : Component, IAdsListener
         switch (showResult)
         {
             case ShowResult.Finished:
+                Log.Info("Continue video finished: the lost wave is played again.");
                 showAdClicked = true;
                 Hide();
                 break;
             case ShowResult.Skipped:
+                Log.Info("Continue video skipped: no reward; a new game starts.");
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoSkipped);
                 break;
             case ShowResult.Failed:
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoFailed);
                 Log.Warning("The ad did not finish due to an error.");
                 break;
         }
@@ -227,5 +245,19 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         _hiding = true;
         CoverAnimator?.Play("GameOverCover@Hide");
+    }
+
+    /// <summary>Says what happened for a moment, then hides; the buttons already do nothing meanwhile.</summary>
+    private void HideAfterNotice(LocalizedTextSetup what)
+    {
+        if (outcomeNotice == null)
+        {
+            Hide();
+            return;
+        }
+
+        _hiding = true;
+        outcomeNotice.Show(GameTexts.Of(what) + "\n" + GameTexts.Of(GameTexts.NewGameFollows));
+        _hideAfterNotice = outcomeNotice.holdSeconds;
     }
 }
