@@ -179,6 +179,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Before anything is torn down: the game keeps what closing the window would lose (a best on the
+        // game-over screen).
+        _world?.Quit();
+        base.OnExiting(sender, args);
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)

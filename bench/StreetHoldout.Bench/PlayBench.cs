@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Scenes;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Graphics;
@@ -13,10 +14,11 @@ namespace StreetHoldout.Bench;
 
 /// <summary>
 /// The real play scene, playing itself ("Debug:Autoplay"), stepped headless at the fixed 1/60 s with the
-/// frame's draw list built after every step as the window would. A steady frame is one that made no new
-/// component and started none: waves that arrive and citizens that walk in are built from their templates and
-/// set up in their first frame, and that building is measured apart; everything else (shots, hits, deaths, blood, floating texts, tweens, the HUD, the offers
-/// between waves) must allocate nothing.
+/// frame's draw list built after every step as the window would. A steady frame is a frame of play (the wave
+/// is being fought) that built nothing and logged nothing: waves that arrive and citizens that walk in are built
+/// from their templates and set up in their first frame, a logged line is text, and the screens between waves
+/// (the offer, the game over, the transition) set their texts; those are measured apart. Everything of steady
+/// play (walking, shots, hits, deaths, blood, floating texts, tweens, the HUD) must allocate nothing.
 /// </summary>
 internal static class PlayBench
 {
@@ -35,16 +37,30 @@ internal static class PlayBench
             GameApp.Install(host.World, GameContent.Build(Path.Join(AppContext.BaseDirectory, "content")));
             host.World.Scenes.LoadScene(GameApp.PlayScene);
             var builder = new DrawListBuilder(new FixedWidthText());
+            var heard = new System.Collections.Generic.List<string>();
+            var lines = new CountingSink();
+            host.World.Log.AddSink(lines);
             void Step()
             {
                 host.Step();
                 builder.Build(host.World);
+                if (trace)
+                {
+                    heard.Clear();
+                    foreach (var e in host.Audio.Events)
+                    {
+                        heard.Add(e.Clip);
+                    }
+                }
+
                 // The headless sound output keeps a record of every sound for tests; the window's plays them.
                 host.Audio.Clear();
             }
 
-            var warm = Stopwatch.StartNew();
-            for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 1.0; i++)
+            // Six minutes of play first (a second or two here): lists reach the sizes of the largest waves and the
+            // tiered compiler settles; then the measured minute. A fixed count of frames, never a wall-clock time,
+            // so that every run measures the same minute of the same game.
+            for (var i = 0; i < 6 * Frames; i++)
             {
                 Step();
             }
@@ -59,12 +75,14 @@ internal static class PlayBench
 
             var times = new double[Frames];
             var clock = new Stopwatch();
-            long steadyBytes = 0, buildingBytes = 0, allBytes = 0;
+            long steadyBytes = 0, buildingBytes = 0, screenBytes = 0, loggedBytes = 0, allBytes = 0;
             int steadyFrames = 0, allocatingSteadyFrames = 0;
             var gen0 = GC.CollectionCount(0);
             for (var i = 0; i < Frames; i++)
             {
                 var made = host.World.ComponentsMade + host.World.ComponentsStarted;
+                var logged = lines.Count;
+                var playing = GamePlay._instance?.currentGameState == GamePlay.GameState.PLAYING;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 Step();
@@ -77,6 +95,18 @@ internal static class PlayBench
                     continue;
                 }
 
+                if (!playing || GamePlay._instance?.currentGameState != GamePlay.GameState.PLAYING)
+                {
+                    screenBytes += bytes;
+                    continue;
+                }
+
+                if (lines.Count != logged)
+                {
+                    loggedBytes += bytes;
+                    continue;
+                }
+
                 steadyFrames++;
                 steadyBytes += bytes;
                 if (bytes > 0)
@@ -84,7 +114,7 @@ internal static class PlayBench
                     allocatingSteadyFrames++;
                     if (trace)
                     {
-                        Console.WriteLine($"  play: steady frame {i} allocated {bytes} bytes");
+                        Console.WriteLine($"  play: steady frame {i} allocated {bytes} bytes (sounds: {string.Join(", ", heard)}; units: {GamePlay._instance?.units.Count})");
                     }
                 }
             }
@@ -106,6 +136,8 @@ internal static class PlayBench
                 steadyBytes,
                 allocatingSteadyFrames,
                 buildingBytes,
+                screenBytes,
+                loggedBytes,
                 GC.CollectionCount(0) - gen0);
         }
         finally
@@ -118,6 +150,13 @@ internal static class PlayBench
             {
             }
         }
+    }
+
+    private sealed class CountingSink : ILogSink
+    {
+        public int Count { get; private set; }
+
+        public void Write(LogLevel level, string message) => Count++;
     }
 
     /// <summary>Text sizes without fonts: the draw list only needs them to place text.</summary>
@@ -141,4 +180,6 @@ internal readonly record struct PlayResult(
     long SteadyBytes,
     int AllocatingSteadyFrames,
     long BuildingBytes,
+    long ScreenBytes,
+    long LoggedBytes,
     int Gen0);

@@ -1,4 +1,4 @@
-using System.Globalization;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Core;
 
 namespace StreetHoldout.Game.Characters;
@@ -27,7 +27,7 @@ public sealed class CitizenWindowController : Component
             numBullets = value;
             if (BulletCountIndicator != null)
             {
-                BulletCountIndicator.Text = value > 0 ? value.ToString(CultureInfo.InvariantCulture) : string.Empty;
+                BulletCountIndicator.Text = value > 0 ? NumberTexts.Of(value) : string.Empty;
             }
         }
     }

@@ -87,6 +87,23 @@ public class UnitController : Component
         Transform.LocalPosition = p with { Y = y };
     }
 
+    /// <summary>
+    /// Makes the unit's three movement tweens while it is being built, stopped until first played, so that
+    /// its first step, push or death in play makes nothing.
+    /// </summary>
+    protected override void Awake()
+    {
+        _stepTween = Stopped(Transform.TweenLocalPositionX(0f, moveDuration));
+        _pushTween = Stopped(Transform.TweenLocalPositionX(0f, 0.06f));
+        _knockBackTween = Stopped(Transform.TweenLocalPositionX(0f, 0.06f).SetEase(Ease.OutExpo).OnComplete(knockedBack));
+    }
+
+    private static ValueTween<float> Stopped(ValueTween<float> tween)
+    {
+        tween.Kill();
+        return tween;
+    }
+
     protected override void Update()
     {
         var game = GamePlay._instance;

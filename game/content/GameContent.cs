@@ -42,7 +42,7 @@ public sealed class GameContent
             Characters = CharacterArt.Build(),
             World = WorldArt.Build(art),
             Ui = UiArt.Build(art),
-            Sounds = GameSounds.Build(),
+            Sounds = GameSounds.Build(SoundFiles.Load(SoundFiles.Folder(contentRoot))),
         };
     }
 }

@@ -124,6 +124,7 @@ public sealed class ShakePositionVfx : Component
 
     private RectTransform? _rect;
     private Vector2? _rest;
+    private ShakeTween? _shake;
 
     protected override void Update()
     {
@@ -149,7 +150,9 @@ public sealed class ShakePositionVfx : Component
         var strength = 10f * Menus.PlayerSettings.ShakeStrength(World);
         if (strength > 0f)
         {
-            rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false);
+            _shake = _shake == null
+                ? rect.ShakeAnchoredPosition(repeatDuration, strength, 100, 90f, false, false)
+                : _shake.Replay(repeatDuration, new Vector3(strength, strength, 0f));
         }
     }
 }

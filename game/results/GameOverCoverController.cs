@@ -50,7 +50,16 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Start() => Register();
 
-    protected override void OnDestroy() => _ads?.RemoveListener(this);
+    protected override void OnDestroy()
+    {
+        _ads?.RemoveListener(this);
+
+        // The scene goes while the cover shows (restart or quit from the pause menu): that ends the game too.
+        OfferBestIfEnding();
+    }
+
+    /// <summary>Closing the window while the cover shows ends the game: its count is offered as the best.</summary>
+    protected override void OnApplicationQuit() => OfferBestIfEnding();
 
     public void show()
     {
@@ -226,6 +235,19 @@ public sealed class GameOverCoverController : Component, IAdsListener
                 HideAfterNotice(GameTexts.VideoFailed);
                 Log.Warning("The ad did not finish due to an error.");
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The cover is up while the game ends another way than its buttons: the count is offered now, even during the
+    /// hide of a granted continue, since that game ends here as well. Offering it twice is harmless: the bar keeps the
+    /// larger best and writes only when it grows.
+    /// </summary>
+    private void OfferBestIfEnding()
+    {
+        if (GameObject.ActiveSelf)
+        {
+            reachBar?.setLastScore(killCount);
         }
     }
 

@@ -22,7 +22,8 @@ public sealed class Animator : Component
 {
     private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> EventMethods = new();
 
-    private readonly List<string> _pendingTriggers = new();
+    // Room for a few triggers from the start, so the first hit in play does not grow the list.
+    private readonly List<string> _pendingTriggers = new(4);
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
     private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
     private AnimatorController? _controller;

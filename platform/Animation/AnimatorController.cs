@@ -45,7 +45,8 @@ public sealed class AnimatorController
 
     public string? DefaultState { get; private set; }
 
-    public IReadOnlyCollection<AnimatorState> States => _states.Values;
+    /// <summary>The states; a concrete collection, so walking it allocates no enumerator.</summary>
+    public Dictionary<string, AnimatorState>.ValueCollection States => _states.Values;
 
     public IReadOnlyList<TriggerTransition> Transitions => _transitions;
 

@@ -135,6 +135,15 @@ public sealed class AudioSource : Component
 
     internal override void Attached() => World.Audio.Register(this);
 
+    /// <summary>Makes the voice of an assigned clip while the object is set up, so its first play in a frame makes nothing.</summary>
+    protected internal override void Start()
+    {
+        if (_clip != null)
+        {
+            _voice ??= World.Audio.Output.CreateVoice(_clip);
+        }
+    }
+
     internal override void Detached()
     {
         _voice?.Stop();

@@ -10,7 +10,8 @@ namespace StreetHoldout.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Room for a few children from the start: a child added in play (a blood splash under a body) then grows nothing.
+    private readonly List<Transform> _children = new(4);
     private ReadOnlyItems<Transform>? _childrenView;
     private Transform? _parent;
 
@@ -36,6 +37,9 @@ public sealed class Transform
 
     /// <summary>The children in their order; do not change the list while walking it.</summary>
     public ReadOnlyItems<Transform> Children => _childrenView ??= new ReadOnlyItems<Transform>(_children);
+
+    /// <summary>The children themselves, for the engine's own walks (which should not make a view per transform).</summary>
+    internal List<Transform> ChildList => _children;
 
     public Transform Root
     {

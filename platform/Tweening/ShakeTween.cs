@@ -11,9 +11,12 @@ namespace StreetHoldout.Platform.Tweening;
 /// </summary>
 public sealed class ShakeTween : Tween
 {
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-    private readonly Vector3 _strength;
+    private readonly Func<Vector3>? _getter;
+    private readonly Action<Vector3>? _setter;
+    private readonly object? _owner;
+    private readonly Func<object, Vector3>? _ownerGetter;
+    private readonly Action<object, Vector3>? _ownerSetter;
+    private Vector3 _strength;
     private readonly int _vibrato;
     private readonly float _randomness;
     private readonly bool _snapping;
@@ -46,14 +49,44 @@ public sealed class ShakeTween : Tween
         this.SetEase(Ease.Linear);
     }
 
+    internal ShakeTween(
+        TweenManager manager,
+        object owner,
+        Func<object, Vector3> getter,
+        Action<object, Vector3> setter,
+        float duration,
+        Vector3 strength,
+        int vibrato,
+        float randomness,
+        bool snapping,
+        bool fadeOut,
+        GameRandom random)
+        : base(manager, duration)
+    {
+        _owner = owner;
+        _ownerGetter = getter;
+        _ownerSetter = setter;
+        _strength = strength;
+        _vibrato = Math.Max(1, vibrato);
+        _randomness = Math.Clamp(randomness, 0f, 180f);
+        _snapping = snapping;
+        _fadeOut = fadeOut;
+        _random = random;
+        this.SetEase(Ease.Linear);
+    }
+
     /// <summary>The offsets visited, ending at zero; for tests.</summary>
     public ReadOnlySpan<Vector3> Points => _points;
 
     protected override void Begin()
     {
-        _origin = _getter();
+        _origin = _getter != null ? _getter() : _ownerGetter!(_owner!);
         var count = Math.Max(2, (int)MathF.Ceiling(_vibrato * Duration));
-        _points = new Vector3[count + 1];
+        if (_points.Length != count + 1)
+        {
+            _points = new Vector3[count + 1];
+        }
+
         var angle = _random.Range(0f, 360f);
         for (var i = 0; i < count; i++)
         {
@@ -91,6 +124,27 @@ public sealed class ShakeTween : Tween
             v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
         }
 
-        _setter(v);
+        if (_setter != null)
+        {
+            _setter(v);
+        }
+        else
+        {
+            _ownerSetter!(_owner!, v);
+        }
+    }
+
+    /// <summary>Shakes again from where the value is now, with new random offsets; keeps its target and callbacks.</summary>
+    public ShakeTween Replay(float duration)
+    {
+        Restart(duration);
+        return this;
+    }
+
+    /// <summary>Shakes again with a new strength.</summary>
+    public ShakeTween Replay(float duration, Vector3 strength)
+    {
+        _strength = strength;
+        return Replay(duration);
     }
 }

@@ -63,6 +63,18 @@ public sealed class TweenManager
         bool fadeOut = true) =>
         Register(new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, snapping, fadeOut, _world.EffectsRandom));
 
+    internal ShakeTween Shake(
+        object owner,
+        Func<object, Vector3> getter,
+        Action<object, Vector3> setter,
+        float duration,
+        Vector3 strength,
+        int vibrato,
+        float randomness,
+        bool snapping,
+        bool fadeOut) =>
+        Register(new ShakeTween(this, owner, getter, setter, duration, strength, vibrato, randomness, snapping, fadeOut, _world.EffectsRandom));
+
     /// <summary>An empty sequence to append to, join and insert into.</summary>
     public Sequence Sequence() => Register(new Sequence(this));
 

@@ -78,8 +78,9 @@ public static class TweenShortcuts
         bool fadeOut = true) =>
         Manager(rt.Transform)
             .Shake(
-                () => new Vector3(rt.AnchoredPosition, 0f),
-                v => rt.AnchoredPosition = new Vector2(v.X, v.Y),
+                rt,
+                static o => new Vector3(((RectTransform)o).AnchoredPosition, 0f),
+                static (o, v) => ((RectTransform)o).AnchoredPosition = new Vector2(v.X, v.Y),
                 duration,
                 new Vector3(strength, strength, 0f),
                 vibrato,
@@ -98,7 +99,7 @@ public static class TweenShortcuts
         bool snapping = false,
         bool fadeOut = true) =>
         Manager(t)
-            .Shake(() => t.LocalPosition, v => t.LocalPosition = v, duration, new Vector3(strength, strength, 0f), vibrato, randomness, snapping, fadeOut)
+            .Shake(t, static o => ((Transform)o).LocalPosition, static (o, v) => ((Transform)o).LocalPosition = v, duration, new Vector3(strength, strength, 0f), vibrato, randomness, snapping, fadeOut)
             .SetTarget(t);
 
     /// <summary>Kills the tweens whose target is this transform, without completing them.</summary>

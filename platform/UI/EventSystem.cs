@@ -216,7 +216,7 @@ public sealed class EventSystem
             return null;
         }
 
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastSubtree(children[i].GameObject, point);

@@ -67,7 +67,7 @@ public sealed partial class DrawListBuilder
             }
         }
 
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             AddUiTree(children[i].GameObject);

@@ -16,6 +16,7 @@ public sealed class BareStreet
 {
     public BareStreet()
     {
+        TitleHarness.ResetProcessState();
         Host = new HeadlessHost();
         Game = World.CreateObject("GamePlay").AddComponent<GamePlay>();
         Game.Enabled = false;

@@ -186,6 +186,7 @@ public sealed class BareWorld : IDisposable
 {
     public BareWorld(ulong seed = 1)
     {
+        TitleHarness.ResetProcessState();
         DataFolder = Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(new WorldOptions { Seed = seed, Storage = new Storage(DataFolder) });

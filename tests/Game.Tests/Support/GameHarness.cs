@@ -48,7 +48,7 @@ public sealed class GameHarness : IDisposable
     /// </summary>
     public static GameHarness Start(ulong seed = 1, IEnumerable<KeyValuePair<string, string>>? settings = null, Action<World>? beforeScene = null)
     {
-        GameOverCoverController.adChanceUsed = false;
+        TitleHarness.ResetProcessState();
         var folder = Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var all = new Settings(settings ?? Array.Empty<KeyValuePair<string, string>>());

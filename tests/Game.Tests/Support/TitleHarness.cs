@@ -3,6 +3,7 @@ using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Scenes;
 using StreetHoldout.Game.Title;
+using StreetHoldout.Game.Upgrades;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Online;
 
@@ -91,6 +92,11 @@ public sealed class TitleHarness : IDisposable
         CorvaneProxy.userId = null;
         GamePlay._instance = null;
         GameOverCoverController.adChanceUsed = false;
+        // The app-wide objects survive scene loads, so a world of an earlier test would otherwise lend its
+        // language and music to the next one.
+        GlobalGameData._instance = null;
+        GlobalBgmController._instance = null;
+        UpgradeModalController._instance = null;
     }
 
     public bool Shown(GameObject? control) => control != null && control.ActiveInHierarchy;
