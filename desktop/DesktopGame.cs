@@ -98,6 +98,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _world.Services.Set(_frameRate);
         _world.Audio.MusicVolume = _settings.GetFloat("Audio:MusicVolume", 0.8f);
         _world.Audio.EffectsVolume = _settings.GetFloat("Audio:EffectsVolume", 1f);
+        _world.Services.Set<Platform.Services.Online.IWallClock>(new SystemWallClock());
         _input = new InputAdapter(Window);
         _textures = new TextureCache(GraphicsDevice);
         _fonts = new FontCache(Path.Join(AppContext.BaseDirectory, "content", "fonts"), _log);

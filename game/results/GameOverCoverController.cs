@@ -1,4 +1,7 @@
+using System.Globalization;
+using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
+using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
@@ -6,13 +9,16 @@ using StreetHoldout.Game.Title;
 namespace StreetHoldout.Game.Results;
 
 /// <summary>
-/// The game-over cover: counts the kills up against the personal best, then offers restart or, once per game,
-/// a continue of the lost wave after a finished video.
+/// The game-over cover: counts the kills up against the personal best, writes the score to the leaderboard and
+/// lists the ranks around the player, then offers restart or, once per game, a continue of the lost wave after a
+/// finished video.
 /// </summary>
 /// <remarks>
 /// Once the hide animation has begun the way on is decided: the buttons and further video results change
 /// nothing until the cover is shown again. One press of continue waits for one video, and restart ends that wait
 /// at once, so a video that becomes ready late never plays over the next game.
+/// Each show runs its own leaderboard chain; a later show supersedes it, so a slow reply of an earlier game
+/// over never fills the rows of a later one.
 /// </remarks>
 public sealed class GameOverCoverController : Component, IAdsListener
 {
@@ -35,6 +41,12 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     /// <summary>Says for a moment what became of a video that gave nothing, before the new game starts.</summary>
     public NoticeController? outcomeNotice;
+
+    /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
+    public Label? rankingStatusText;
+
+    /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
+    private RankingChain? _chain;
 
     private AudioSource? _audio;
     private Animator? _animator;
@@ -82,6 +94,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         ShowAdButton?.SetActive(!adChanceUsed);
         CoverAnimator?.Play("GameOverCover@Show");
+        startRankingChain();
     }
 
     /// <summary>The show animation's event: the count-up starts.</summary>
@@ -197,6 +210,160 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
 
         GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The leaderboard chain: write the score, read the player's rank, read the ten ranks from five above it,
+    /// then fill the rows in child order. Each step runs when the one before has succeeded; a failure stops the
+    /// chain and the rows keep what they showed.
+    /// </summary>
+    private void startRankingChain()
+    {
+        var proxy = CorvaneProxy.GetInstance();
+        var chain = new RankingChain(new RankingProxy(World), CorvaneProxy.userId);
+        _chain = chain;
+        var outbox = RankingOutbox.Of(World);
+        outbox.RetryNow();
+        if (chain.userId == null)
+        {
+            // Playing without an account: there is no one to write the score for.
+            SetRankingStatus(GameTexts.BoardOffline);
+            return;
+        }
+
+        SetRankingStatus(GameTexts.BoardLoading);
+        chain.proxy.WriteMyScore(chain.userId, killCount, proxy.userName, proxy.userCountry, _ => onScoreWritten(chain), _ => onChainFailed(chain));
+    }
+
+    private void onScoreWritten(RankingChain chain)
+    {
+        if (chain == _chain)
+        {
+            chain.proxy.LoadMyRanking(chain.userId!, res => onMyRankingLoaded(chain, res), _ => onChainFailed(chain));
+        }
+    }
+
+    private void onMyRankingLoaded(RankingChain chain, RankingProxy.SingleUserInfoResponse res)
+    {
+        if (chain != _chain)
+        {
+            return;
+        }
+
+        if (res.userInfo == null)
+        {
+            chain.proxy.LogMessage("Error", "The leaderboard's reply to the rank read has no userInfo.");
+            onChainFailed(chain);
+            return;
+        }
+
+        var start = Math.Max(Math.Max(res.userInfo.rank, 1) - 5, 1);
+        chain.proxy.LoadRankings(start, 10, r => onRankingsLoaded(chain, r), _ => onChainFailed(chain));
+    }
+
+    private void onRankingsLoaded(RankingChain chain, RankingProxy.MultiUserInfoResponse res)
+    {
+        if (chain != _chain)
+        {
+            return;
+        }
+
+        var records = res.userInfosByRange?.userInfos;
+        if (records == null || Array.IndexOf(records, null) >= 0)
+        {
+            chain.proxy.LogMessage("Error", "The leaderboard's reply to the range read has no userInfosByRange list, or an empty entry in it.");
+            onChainFailed(chain);
+            return;
+        }
+
+        foreach (var record in records)
+        {
+            chain.adjacent.Add(record!);
+            Log.Info(record!.rank.ToString(CultureInfo.InvariantCulture) + " : " + record.extra);
+        }
+
+        if (rankingRecords != null && flagsDropDown != null)
+        {
+            var rows = rankingRecords.Transform.Children;
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var row = rows[i].GameObject;
+                if (i < chain.adjacent.Count)
+                {
+                    row.SetActive(true);
+                    row.GetComponent<RankingRecordController>()?.SetRankByUserInfo(chain.adjacent[i], flagsDropDown);
+                }
+                else
+                {
+                    row.SetActive(false);
+                }
+            }
+        }
+
+        SetRankingStatus(null);
+    }
+
+    private void onChainFailed(RankingChain chain)
+    {
+        if (chain == _chain)
+        {
+            SetRankingStatus(GameTexts.BoardUnreachable);
+        }
+    }
+
+    /// <summary>Opens the board's web page at the player's rank in the browser, in the game's language.</summary>
+    public void openBoardPage()
+    {
+        var address = World.Services.Find<ServiceEndpoint>()?.Address;
+        var browser = World.Services.Find<IBrowserLauncher>();
+        if (address == null || browser == null)
+        {
+            Log.Warning(address == null ? "The board's web page is not known yet: the leaderboard service has not answered." : "No browser can be opened here.");
+            return;
+        }
+
+        var page = BoardPage(address, CorvaneProxy.userId, GlobalGameData._instance?.language ?? GlobalGameData.Language.ENGLISH);
+        if (!browser.Open(page))
+        {
+            Log.Warning("The browser could not be opened for " + page + ".");
+        }
+    }
+
+    /// <summary>The board page "/?user=ID&amp;lang=en|ko|ja" under the service's address; without a user, just the language.</summary>
+    public static Uri BoardPage(Uri serviceAddress, string? userId, GlobalGameData.Language language)
+    {
+        var lang = GlobalGameData.Select(language, "ko", "en", "ja");
+        var query = userId == null ? "?lang=" + lang : "?user=" + Uri.EscapeDataString(userId) + "&lang=" + lang;
+        return new Uri(serviceAddress.ToString().TrimEnd('/') + "/" + query);
+    }
+
+    private void SetRankingStatus(LocalizedTextSetup? text)
+    {
+        if (rankingStatusText == null)
+        {
+            return;
+        }
+
+        rankingStatusText.GameObject.SetActive(text != null);
+        if (text != null)
+        {
+            rankingStatusText.Text = GameTexts.Of(text);
+            rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
+        }
+    }
+
+    /// <summary>What one show's leaderboard chain works on: its own client, the user, and the ranks it read.</summary>
+    private sealed class RankingChain
+    {
+        public RankingChain(RankingProxy proxy, string? userId)
+        {
+            this.proxy = proxy;
+            this.userId = userId;
+        }
+
+        public readonly RankingProxy proxy;
+        public readonly string? userId;
+        public readonly List<RankingProxy.UserInfo> adjacent = new();
     }
 
     public void OnAdsReady(string placementId)

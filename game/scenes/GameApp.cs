@@ -1,5 +1,6 @@
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Menus;
+using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Title;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
@@ -45,9 +46,14 @@ public static class GameApp
         {
             var accounts = ServiceAccountClient.FromSettings(world);
             world.Services.Set<IAccountClient>(accounts);
-            world.Services.Set<IAccessTokenSource>(accounts);
+            if (world.Services.Find<IAccessTokenSource>() == null)
+            {
+                world.Services.Set<IAccessTokenSource>(accounts);
+            }
         }
 
+        // Scores kept from an earlier run go out from the first frames on, before any game is over.
+        RankingOutbox.Of(world);
         world.Scenes.Register(TitleScene, w => TitleSceneBuilder.Build(w, content));
         world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
     }

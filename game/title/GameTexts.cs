@@ -43,6 +43,13 @@ public static class GameTexts
     public static readonly LocalizedTextSetup Restart = Add(nameof(Restart), "RESTART", "다시 시작", "リスタート");
     public static readonly LocalizedTextSetup VideoContinue = Add(nameof(VideoContinue), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー");
 
+    // The board beside the game-over panel.
+    public static readonly LocalizedTextSetup Board = Add(nameof(Board), "LEADERBOARD", "리더보드", "リーダーボード");
+    public static readonly LocalizedTextSetup BoardLoading = Add(nameof(BoardLoading), "Loading the board…", "순위를 불러오는 중…", "ランキングを読み込み中…");
+    public static readonly LocalizedTextSetup BoardUnreachable = Add(nameof(BoardUnreachable), "The board could not be reached", "순위 서버에 연결할 수 없습니다", "ランキングに接続できません");
+    public static readonly LocalizedTextSetup BoardOffline = Add(nameof(BoardOffline), "Playing offline: no score is sent", "오프라인 플레이: 점수가 전송되지 않습니다", "オフラインプレイ：スコアは送信されません");
+    public static readonly LocalizedTextSetup BoardPage = Add(nameof(BoardPage), "FULL BOARD", "전체 순위", "全ランキング");
+
     // The rewarded video.
     public static readonly LocalizedTextSetup RewardIn = Add(nameof(RewardIn), "Reward in {0}", "{0}초 후 보상", "報酬まであと{0}秒");
     public static readonly LocalizedTextSetup SkipVideo = Add(nameof(SkipVideo), "SKIP ▶", "건너뛰기 ▶", "スキップ ▶");

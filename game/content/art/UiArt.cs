@@ -92,6 +92,12 @@ public sealed class ResultsArt
 
     public required Sprite RestartIcon { get; init; }
 
+    /// <summary>A board row's pale plate, tinted by the row's colour; nine-sliced.</summary>
+    public required Sprite RankRow { get; init; }
+
+    /// <summary>A key cap for the keyboard key of a button; nine-sliced.</summary>
+    public required Sprite KeyCap { get; init; }
+
     /// <summary>
     /// Country flags in country-index order, with <see cref="CountryNames"/> beside them: index 3 is the fallback
     /// country, 9 is Japan and 10 is Korea. Twenty entries.
