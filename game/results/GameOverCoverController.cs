@@ -227,6 +227,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
         if (chain.userId == null)
         {
             // Playing without an account: there is no one to write the score for.
+            Log.Info("Leaderboard: playing without an account, so no score is written.");
             SetRankingStatus(GameTexts.BoardOffline);
             return;
         }
@@ -300,6 +301,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
             }
         }
 
+        Log.Info("Leaderboard: score " + killCount.ToString(CultureInfo.InvariantCulture) + " written; "
+            + chain.adjacent.Count.ToString(CultureInfo.InvariantCulture) + " of the ranks around the player shown.");
         SetRankingStatus(null);
     }
 
@@ -307,6 +310,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         if (chain == _chain)
         {
+            Log.Info("Leaderboard: the chain stopped at a failed request; the rows keep what they showed.");
             SetRankingStatus(GameTexts.BoardUnreachable);
         }
     }
