@@ -12,6 +12,9 @@ public static class GameTexts
 {
     private static readonly List<KeyValuePair<string, LocalizedTextSetup>> _all = new();
 
+    // Between the title and play, while content is still being made.
+    public static readonly LocalizedTextSetup Loading = Add(nameof(Loading), "LOADING", "불러오는 중", "読み込み中");
+
     // The play screen.
     public static readonly LocalizedTextSetup Skill = Add(nameof(Skill), "SKILL", "스킬", "スキル");
     public static readonly LocalizedTextSetup Wave = Add(nameof(Wave), "WAVE {0}", "웨이브 {0}", "ウェーブ {0}");
