@@ -44,7 +44,10 @@ public sealed class UpgradeCardBtnController : Component
 
     public UpgradeCard? GetUpgradeCard(UpgradeCard.UpgradeType type)
     {
-        Log.Info("upgrade card type : " + type);
+        if (Log.DebugEnabled)
+        {
+            Log.Debug("upgrade card type : " + type);
+        }
         foreach (var card in upgradeCards)
         {
             if (card.upgradeType == type)
@@ -95,6 +98,7 @@ public sealed class UpgradeCardBtnController : Component
                 break;
         }
 
+        Log.Info("Upgrade card taken: " + currentType + ".");
         modal?.OnUpgradeBtnClick(GameObject);
     }
 
