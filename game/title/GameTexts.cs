@@ -12,6 +12,9 @@ public static class GameTexts
 {
     private static readonly List<KeyValuePair<string, LocalizedTextSetup>> _all = new();
 
+    // Between the title and play, while content is still being made.
+    public static readonly LocalizedTextSetup Loading = Add(nameof(Loading), "LOADING", "불러오는 중", "読み込み中");
+
     // The play screen.
     public static readonly LocalizedTextSetup Skill = Add(nameof(Skill), "SKILL", "스킬", "スキル");
     public static readonly LocalizedTextSetup Wave = Add(nameof(Wave), "WAVE {0}", "웨이브 {0}", "ウェーブ {0}");
@@ -43,6 +46,7 @@ public static class GameTexts
     public static readonly LocalizedTextSetup KillCount = Add(nameof(KillCount), "KILL COUNT", "처치 수", "撃破数");
     public static readonly LocalizedTextSetup Kills = Add(nameof(Kills), "KILL : {0}", "처치 : {0}", "撃破 : {0}");
     public static readonly LocalizedTextSetup WaveReached = Add(nameof(WaveReached), "WAVE : {0}", "웨이브 : {0}", "ウェーブ : {0}");
+    public static readonly LocalizedTextSetup NewBest = Add(nameof(NewBest), "NEW BEST!", "최고 기록!", "自己ベスト！");
     public static readonly LocalizedTextSetup Best = Add(nameof(Best), "BEST {0}", "최고 {0}", "ベスト {0}");
     public static readonly LocalizedTextSetup Restart = Add(nameof(Restart), "RESTART", "다시 시작", "リスタート");
     public static readonly LocalizedTextSetup VideoContinue = Add(nameof(VideoContinue), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー");
