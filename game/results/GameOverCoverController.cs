@@ -1,17 +1,24 @@
+using System.Globalization;
+using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
+using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Results;
 
 /// <summary>
-/// The game-over cover: counts the kills up against the personal best, then offers restart or, once per game,
-/// a continue of the lost wave after a finished video.
+/// The game-over cover: counts the kills up against the personal best, writes the score to the leaderboard and
+/// lists the ranks around the player, then offers restart or, once per game, a continue of the lost wave after a
+/// finished video.
 /// </summary>
 /// <remarks>
 /// Once the hide animation has begun the way on is decided: the buttons and further video results change
 /// nothing until the cover is shown again. One press of continue waits for one video, and restart ends that wait
 /// at once, so a video that becomes ready late never plays over the next game.
+/// Each show runs its own leaderboard chain; a later show supersedes it, so a slow reply of an earlier game
+/// over never fills the rows of a later one.
 /// </remarks>
 public sealed class GameOverCoverController : Component, IAdsListener
 {
@@ -32,11 +39,21 @@ public sealed class GameOverCoverController : Component, IAdsListener
     public bool showAdClicked;
     public GameObject? ShowAdButton;
 
+    /// <summary>Says for a moment what became of a video that gave nothing, before the new game starts.</summary>
+    public NoticeController? outcomeNotice;
+
+    /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
+    public Label? rankingStatusText;
+
+    /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
+    private RankingChain? _chain;
+
     private AudioSource? _audio;
     private Animator? _animator;
     private IRewardedVideoService? _ads;
     private bool _registered;
     private bool _hiding;
+    private float _hideAfterNotice;
     private readonly SingleAdWait _adWait = new();
 
     private AudioSource? CoverAudio => _audio ??= GetComponent<AudioSource>();
@@ -45,10 +62,21 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Start() => Register();
 
-    protected override void OnDestroy() => _ads?.RemoveListener(this);
+    protected override void OnDestroy()
+    {
+        _ads?.RemoveListener(this);
+
+        // The scene goes while the cover shows (restart or quit from the pause menu): that ends the game too.
+        OfferBestIfEnding();
+    }
+
+    /// <summary>Closing the window while the cover shows ends the game: its count is offered as the best.</summary>
+    protected override void OnApplicationQuit() => OfferBestIfEnding();
 
     public void show()
     {
+        _hideAfterNotice = 0f;
+        outcomeNotice?.Hide();
         // The cover starts on the frame after it is first shown; it listens from the show on, so that a video
         // asked for in the same frame is heard.
         Register();
@@ -66,6 +94,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         ShowAdButton?.SetActive(!adChanceUsed);
         CoverAnimator?.Play("GameOverCover@Show");
+        startRankingChain();
     }
 
     /// <summary>The show animation's event: the count-up starts.</summary>
@@ -80,6 +109,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Update()
     {
+        if (_hideAfterNotice > 0f)
+        {
+            _hideAfterNotice -= Time.DeltaTime;
+            if (_hideAfterNotice <= 0f)
+            {
+                CoverAnimator?.Play("GameOverCover@Hide");
+            }
+        }
+
         if (!showKillCount)
         {
             return;
@@ -174,6 +212,164 @@ public sealed class GameOverCoverController : Component, IAdsListener
         GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The leaderboard chain: write the score, read the player's rank, read the ten ranks from five above it,
+    /// then fill the rows in child order. Each step runs when the one before has succeeded; a failure stops the
+    /// chain and the rows keep what they showed.
+    /// </summary>
+    private void startRankingChain()
+    {
+        var proxy = CorvaneProxy.GetInstance();
+        var chain = new RankingChain(new RankingProxy(World), CorvaneProxy.userId);
+        _chain = chain;
+        var outbox = RankingOutbox.Of(World);
+        outbox.RetryNow();
+        if (chain.userId == null)
+        {
+            // Playing without an account: there is no one to write the score for.
+            Log.Info("Leaderboard: playing without an account, so no score is written.");
+            SetRankingStatus(GameTexts.BoardOffline);
+            return;
+        }
+
+        SetRankingStatus(GameTexts.BoardLoading);
+        chain.proxy.WriteMyScore(chain.userId, killCount, proxy.userName, proxy.userCountry, _ => onScoreWritten(chain), _ => onChainFailed(chain));
+    }
+
+    private void onScoreWritten(RankingChain chain)
+    {
+        if (chain == _chain)
+        {
+            chain.proxy.LoadMyRanking(chain.userId!, res => onMyRankingLoaded(chain, res), _ => onChainFailed(chain));
+        }
+    }
+
+    private void onMyRankingLoaded(RankingChain chain, RankingProxy.SingleUserInfoResponse res)
+    {
+        if (chain != _chain)
+        {
+            return;
+        }
+
+        if (res.userInfo == null)
+        {
+            chain.proxy.LogMessage("Error", "The leaderboard's reply to the rank read has no userInfo.");
+            onChainFailed(chain);
+            return;
+        }
+
+        var start = Math.Max(Math.Max(res.userInfo.rank, 1) - 5, 1);
+        chain.proxy.LoadRankings(start, 10, r => onRankingsLoaded(chain, r), _ => onChainFailed(chain));
+    }
+
+    private void onRankingsLoaded(RankingChain chain, RankingProxy.MultiUserInfoResponse res)
+    {
+        if (chain != _chain)
+        {
+            return;
+        }
+
+        var records = res.userInfosByRange?.userInfos;
+        if (records == null || Array.IndexOf(records, null) >= 0)
+        {
+            chain.proxy.LogMessage("Error", "The leaderboard's reply to the range read has no userInfosByRange list, or an empty entry in it.");
+            onChainFailed(chain);
+            return;
+        }
+
+        foreach (var record in records)
+        {
+            chain.adjacent.Add(record!);
+            Log.Info(record!.rank.ToString(CultureInfo.InvariantCulture) + " : " + record.extra);
+        }
+
+        if (rankingRecords != null && flagsDropDown != null)
+        {
+            var rows = rankingRecords.Transform.Children;
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var row = rows[i].GameObject;
+                if (i < chain.adjacent.Count)
+                {
+                    row.SetActive(true);
+                    row.GetComponent<RankingRecordController>()?.SetRankByUserInfo(chain.adjacent[i], flagsDropDown);
+                }
+                else
+                {
+                    row.SetActive(false);
+                }
+            }
+        }
+
+        Log.Info("Leaderboard: score " + killCount.ToString(CultureInfo.InvariantCulture) + " written; "
+            + chain.adjacent.Count.ToString(CultureInfo.InvariantCulture) + " of the ranks around the player shown.");
+        SetRankingStatus(null);
+    }
+
+    private void onChainFailed(RankingChain chain)
+    {
+        if (chain == _chain)
+        {
+            Log.Info("Leaderboard: the chain stopped at a failed request; the rows keep what they showed.");
+            SetRankingStatus(GameTexts.BoardUnreachable);
+        }
+    }
+
+    /// <summary>Opens the board's web page at the player's rank in the browser, in the game's language.</summary>
+    public void openBoardPage()
+    {
+        var address = World.Services.Find<ServiceEndpoint>()?.Address;
+        var browser = World.Services.Find<IBrowserLauncher>();
+        if (address == null || browser == null)
+        {
+            Log.Warning(address == null ? "The board's web page is not known yet: the leaderboard service has not answered." : "No browser can be opened here.");
+            return;
+        }
+
+        var page = BoardPage(address, CorvaneProxy.userId, GlobalGameData._instance?.language ?? GlobalGameData.Language.ENGLISH);
+        if (!browser.Open(page))
+        {
+            Log.Warning("The browser could not be opened for " + page + ".");
+        }
+    }
+
+    /// <summary>The board page "/?user=ID&amp;lang=en|ko|ja" under the service's address; without a user, just the language.</summary>
+    public static Uri BoardPage(Uri serviceAddress, string? userId, GlobalGameData.Language language)
+    {
+        var lang = GlobalGameData.Select(language, "ko", "en", "ja");
+        var query = userId == null ? "?lang=" + lang : "?user=" + Uri.EscapeDataString(userId) + "&lang=" + lang;
+        return new Uri(serviceAddress.ToString().TrimEnd('/') + "/" + query);
+    }
+
+    private void SetRankingStatus(LocalizedTextSetup? text)
+    {
+        if (rankingStatusText == null)
+        {
+            return;
+        }
+
+        rankingStatusText.GameObject.SetActive(text != null);
+        if (text != null)
+        {
+            rankingStatusText.Text = GameTexts.Of(text);
+            rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
+        }
+    }
+
+    /// <summary>What one show's leaderboard chain works on: its own client, the user, and the ranks it read.</summary>
+    private sealed class RankingChain
+    {
+        public RankingChain(RankingProxy proxy, string? userId)
+        {
+            this.proxy = proxy;
+            this.userId = userId;
+        }
+
+        public readonly RankingProxy proxy;
+        public readonly string? userId;
+        public readonly List<RankingProxy.UserInfo> adjacent = new();
+    }
+
     public void OnAdsReady(string placementId)
     {
     }
@@ -196,18 +392,33 @@ public sealed class GameOverCoverController : Component, IAdsListener
         switch (showResult)
         {
             case ShowResult.Finished:
+                Log.Info("Continue video finished: the lost wave is played again.");
                 showAdClicked = true;
                 Hide();
                 break;
             case ShowResult.Skipped:
+                Log.Info("Continue video skipped: no reward; a new game starts.");
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoSkipped);
                 break;
             case ShowResult.Failed:
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoFailed);
                 Log.Warning("The ad did not finish due to an error.");
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The cover is up while the game ends another way than its buttons: the count is offered now, even during the
+    /// hide of a granted continue, since that game ends here as well. Offering it twice is harmless: the bar keeps the
+    /// larger best and writes only when it grows.
+    /// </summary>
+    private void OfferBestIfEnding()
+    {
+        if (GameObject.ActiveSelf)
+        {
+            reachBar?.setLastScore(killCount);
         }
     }
 
@@ -227,5 +438,19 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         _hiding = true;
         CoverAnimator?.Play("GameOverCover@Hide");
+    }
+
+    /// <summary>Says what happened for a moment, then hides; the buttons already do nothing meanwhile.</summary>
+    private void HideAfterNotice(LocalizedTextSetup what)
+    {
+        if (outcomeNotice == null)
+        {
+            Hide();
+            return;
+        }
+
+        _hiding = true;
+        outcomeNotice.Show(GameTexts.Of(what) + "\n" + GameTexts.Of(GameTexts.NewGameFollows));
+        _hideAfterNotice = outcomeNotice.holdSeconds;
     }
 }

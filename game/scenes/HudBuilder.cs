@@ -142,10 +142,18 @@ internal static class HudBuilder
         warnAudio.Clip = content.Sounds.BossWarning;
         var warning = warnRect.GameObject.AddComponent<WarningSignController>();
 
-        // The panic ring over the player: each press (or Space) calms one step.
+        // The panic ring over the player: each press on it, or of the calm-down control, calms one step.
         var panicRect = UiFactory.Rect(world, "PanicTouchArea", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(320f, 320f));
         UiFactory.Image(panicRect, art.PanicTouchArea, Color.White.WithAlpha(0.9f));
-        var tap = UiFactory.LocalizedLabel(UiFactory.Rect(world, "Tap", panicRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(320f, 50f)), "TAP TO CALM DOWN!", "진정하려면 탭!", "タップして落ち着け！", 28f, Color.FromHex("#ffd866"));
+        // The prompt names the control bound to calming down, as bound now, and the click.
+        var tapRect = UiFactory.Rect(world, "Tap", panicRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(620f, 50f));
+        var tap = UiFactory.Label(tapRect, string.Empty, fonts.English, 28f, Color.FromHex("#ffd866"));
+        tap.ShrinkToFit = true;
+        var prompt = tapRect.GameObject.AddComponent<BindingLabel>();
+        prompt.action = InputAction.Calm;
+        prompt.englishFormat = GameTexts.CalmDown.englishText;
+        prompt.koreanFormat = GameTexts.CalmDown.koreanText;
+        prompt.japanesFormat = GameTexts.CalmDown.japanesText;
         tap.RaycastTarget = false;
         var panicTouch = panicRect.GameObject.AddComponent<TouchDownHandler>();
         panicTouch.onTouch.AddListener(game.reducePanic);

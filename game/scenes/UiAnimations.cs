@@ -34,18 +34,20 @@ internal static class UiAnimations
             .State("Warnings@move", move, next: "Warnings@hidden");
     }
 
-    /// <summary>The game-over cover: it fades in and the panel drops into place (then the count-up starts); hiding fades it out.</summary>
+    /// <summary>The game-over cover: it fades in, the panel and then the board drop into place (then the count-up starts); hiding fades it out.</summary>
     public static AnimatorController GameOverCover()
     {
         var show = new AnimationClip("GameOverCover@Show", 0.8f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f))
             .WithTrack("Panel", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 420f), new Keyframe(0.55f, -12f), new Keyframe(0.7f, 6f), new Keyframe(0.8f, 0f))
+            .WithTrack("Board", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 480f), new Keyframe(0.1f, 480f), new Keyframe(0.62f, -10f), new Keyframe(0.74f, 5f), new Keyframe(0.8f, 0f))
             .WithEndEvent("showZombieKillCountEffect");
         var shown = new AnimationClip("GameOverCover@Shown", 0.1f, loop: true)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 1f));
         var hide = new AnimationClip("GameOverCover@Hide", 0.45f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 1f), new Keyframe(0.45f, 0f))
             .WithTrack("Panel", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 0f), new Keyframe(0.45f, -60f))
+            .WithTrack("Board", AnimatedProperty.AnchoredPositionY, new Keyframe(0f, 0f), new Keyframe(0.45f, -60f))
             .WithEndEvent("onHideDone");
         return new AnimatorController("GameOverCover")
             .State("GameOverCover@Shown", shown)

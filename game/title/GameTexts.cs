@@ -12,6 +12,9 @@ public static class GameTexts
 {
     private static readonly List<KeyValuePair<string, LocalizedTextSetup>> _all = new();
 
+    // Between the title and play, while content is still being made.
+    public static readonly LocalizedTextSetup Loading = Add(nameof(Loading), "LOADING", "불러오는 중", "読み込み中");
+
     // The play screen.
     public static readonly LocalizedTextSetup Skill = Add(nameof(Skill), "SKILL", "스킬", "スキル");
     public static readonly LocalizedTextSetup Wave = Add(nameof(Wave), "WAVE {0}", "웨이브 {0}", "ウェーブ {0}");
@@ -38,9 +41,17 @@ public static class GameTexts
     public static readonly LocalizedTextSetup KillCount = Add(nameof(KillCount), "KILL COUNT", "처치 수", "撃破数");
     public static readonly LocalizedTextSetup Kills = Add(nameof(Kills), "KILL : {0}", "처치 : {0}", "撃破 : {0}");
     public static readonly LocalizedTextSetup WaveReached = Add(nameof(WaveReached), "WAVE : {0}", "웨이브 : {0}", "ウェーブ : {0}");
+    public static readonly LocalizedTextSetup NewBest = Add(nameof(NewBest), "NEW BEST!", "최고 기록!", "自己ベスト！");
     public static readonly LocalizedTextSetup Best = Add(nameof(Best), "BEST {0}", "최고 {0}", "ベスト {0}");
     public static readonly LocalizedTextSetup Restart = Add(nameof(Restart), "RESTART", "다시 시작", "リスタート");
     public static readonly LocalizedTextSetup VideoContinue = Add(nameof(VideoContinue), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー");
+
+    // The board beside the game-over panel.
+    public static readonly LocalizedTextSetup Board = Add(nameof(Board), "LEADERBOARD", "리더보드", "リーダーボード");
+    public static readonly LocalizedTextSetup BoardLoading = Add(nameof(BoardLoading), "Loading the board…", "순위를 불러오는 중…", "ランキングを読み込み中…");
+    public static readonly LocalizedTextSetup BoardUnreachable = Add(nameof(BoardUnreachable), "The board could not be reached", "순위 서버에 연결할 수 없습니다", "ランキングに接続できません");
+    public static readonly LocalizedTextSetup BoardOffline = Add(nameof(BoardOffline), "Playing offline: no score is sent", "오프라인 플레이: 점수가 전송되지 않습니다", "オフラインプレイ：スコアは送信されません");
+    public static readonly LocalizedTextSetup BoardPage = Add(nameof(BoardPage), "FULL BOARD", "전체 순위", "全ランキング");
 
     // The rewarded video.
     public static readonly LocalizedTextSetup RewardIn = Add(nameof(RewardIn), "Reward in {0}", "{0}초 후 보상", "報酬まであと{0}秒");

@@ -21,6 +21,8 @@ namespace StreetHoldout.Platform;
 /// <item><see cref="OnDisable"/> runs when the component stops being enabled-and-active, and before OnDestroy.</item>
 /// <item><see cref="OnDestroy"/> runs in the Destruction phase of the frame in which the object was destroyed,
 /// children before parents, for components that were awakened.</item>
+/// <item><see cref="OnApplicationQuit"/> runs once for every awakened component that is still there when the host
+/// closes (<see cref="World.Quit"/>), before anything is torn down; nothing is destroyed by it.</item>
 /// </list>
 /// Routines started by a component end when its object is deactivated or destroyed.
 /// </remarks>
@@ -109,6 +111,11 @@ public abstract class Component
     }
 
     protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>The application is closing: the last chance to keep what would otherwise be lost.</summary>
+    protected internal virtual void OnApplicationQuit()
     {
     }
 

@@ -65,6 +65,7 @@ public sealed class World
     private long _startCutoff;
     private int _buildDepth;
     private bool _anyRemoved;
+    private bool _quit;
     private bool _pauseWanted;
 
     public World(WorldOptions? options = null)
@@ -675,6 +676,37 @@ public sealed class World
         else
         {
             obj.Transform.DetachFromParentForDestruction();
+        }
+    }
+
+    /// <summary>
+    /// The host is closing: every awakened component that is still there hears <see cref="Component.OnApplicationQuit"/>
+    /// once, in creation order. A fault in one is logged and the others still run, whatever the rethrow option.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quit)
+        {
+            return;
+        }
+
+        _quit = true;
+        var components = _components.ToArray();
+        foreach (var c in components)
+        {
+            if (!c.Awoken || c.Removed)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed while the game closed: {e}");
+            }
         }
     }
 

@@ -40,6 +40,32 @@ public static class AtomicFile
     /// <summary>Whether a folder sync works here (false on Windows, where it is skipped).</summary>
     public static bool CanSyncFolder(string folder) => NativeFiles.SyncFolder(folder);
 
+    /// <summary>How old a temporary file of an earlier write must be before it counts as left by a killed process.</summary>
+    internal static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// A process killed between writing its temporary file and the rename leaves the file behind; nothing reads it,
+    /// so the next write of the same name removes those old enough that no live writer can still own them.
+    /// </summary>
+    private static void RemoveLeftovers(string folder, string name)
+    {
+        try
+        {
+            var cutoff = File.GetLastWriteTimeUtc(Path.Join(folder, name)) - LeftoverAge;
+            foreach (var leftover in Directory.EnumerateFiles(folder, "." + name + ".*.tmp"))
+            {
+                if (File.GetLastWriteTimeUtc(leftover) < cutoff)
+                {
+                    File.Delete(leftover);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tidying is a courtesy; the write itself has succeeded.
+        }
+    }
+
     internal static void Write(string path, ReadOnlySpan<byte> bytes, IDurableSteps steps, bool ownerOnly = false)
     {
         var full = Path.GetFullPath(path);
@@ -62,6 +88,7 @@ public static class AtomicFile
 
             steps.Rename(temp, full);
             steps.SyncFolder(folder);
+            RemoveLeftovers(folder, Path.GetFileName(full));
         }
         finally
         {

@@ -18,6 +18,7 @@ using StreetHoldout.Service.Files;
 using StreetHoldout.Service.Http;
 using StreetHoldout.Service.Leaderboard;
 using StreetHoldout.Service.Storage;
+using StreetHoldout.Service.Storage.Redis;
 using StreetHoldout.Service.Web;
 
 namespace StreetHoldout.Service.Hosting;
@@ -61,12 +62,22 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
         var listen = ListenPlan.From(options);
         var dataFolder = Path.GetFullPath(options.DataFolder);
+        if (options.StoreKind == StoreKind.Redis && string.IsNullOrWhiteSpace(options.SigningKey))
+        {
+            // A key made here would be this instance's alone, and the others could not check its tokens.
+            throw new InvalidOperationException("With the Redis store, every instance needs the same signing key: set Service:SigningKey (base64, at least 32 bytes).");
+        }
+
         var key = AccessTokens.LoadOrCreateKey(options.SigningKey, dataFolder);
         var providers = new OidcProviders(options.Providers, options.TimeProvider);
         IServiceStore? store = null;
         try
         {
-            store = options.OpenStore?.Invoke(options) ?? SqliteStore.Open(dataFolder);
+            store = options.OpenStore?.Invoke(options) ?? options.StoreKind switch
+            {
+                StoreKind.Redis => RedisStore.Connect(options.RedisConfiguration ?? string.Empty, options.RedisKeyPrefix),
+                _ => SqliteStore.Open(dataFolder),
+            };
             var core = new ServiceCore(options, store, new AccessTokens(key, options.TimeProvider, options.TokenLifetimeSeconds), providers);
             var app = Build(options, core, listen);
             try
@@ -142,7 +153,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Services.AddRoutingCore();
-        RateLimits.Add(builder.Services, options.RateLimits);
+        RateLimits.Add(builder.Services, options.RateLimits, core.Store);
 
         var app = builder.Build();
         app.UseMiddleware<ErrorReplies>();

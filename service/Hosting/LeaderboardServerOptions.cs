@@ -52,11 +52,30 @@ public sealed class LeaderboardServerOptions
     /// <summary>Where the request log and the service's own messages go; nothing is logged without it.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
-    /// <summary>Opens the store; the default is SQLite in the data folder.</summary>
+    /// <summary>Which store keeps the data: SQLite in the data folder (one machine) or Redis (many instances).</summary>
+    public StoreKind StoreKind { get; set; } = StoreKind.Sqlite;
+
+    /// <summary>The Redis store's StackExchange.Redis configuration string, such as 127.0.0.1:6379.</summary>
+    public string? RedisConfiguration { get; set; }
+
+    /// <summary>What every Redis key of the service starts with, so that several services can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "sh";
+
+    /// <summary>Opens the store; the default is the one <see cref="StoreKind"/> names.</summary>
     public Func<LeaderboardServerOptions, IServiceStore>? OpenStore { get; set; }
 
     /// <summary>The version that /health reports.</summary>
     public string Version { get; set; } = typeof(LeaderboardServerOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+}
+
+/// <summary>Where the service keeps its data.</summary>
+public enum StoreKind
+{
+    /// <summary>One SQLite file in the data folder, with the boards' rank indexes in memory: one machine, one process.</summary>
+    Sqlite,
+
+    /// <summary>A Redis that any number of service instances share.</summary>
+    Redis,
 }
 
 /// <summary>Sizes and ranges that a request must keep to.</summary>

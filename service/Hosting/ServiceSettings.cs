@@ -65,6 +65,16 @@ public static class ServiceSettings
             }
         }
 
+        var store = settings.GetSection("Store");
+        options.StoreKind = store["Kind"]?.Trim().ToLowerInvariant() switch
+        {
+            null or "" or "sqlite" => StoreKind.Sqlite,
+            "redis" => StoreKind.Redis,
+            var other => throw new InvalidOperationException($"The setting Store:Kind must be sqlite or redis, not \"{other}\"."),
+        };
+        options.RedisConfiguration = Blank(store["Redis"]);
+        options.RedisKeyPrefix = Blank(store["KeyPrefix"]) ?? options.RedisKeyPrefix;
+
         var limits = settings.GetSection("Limits");
         options.Limits.MaxScore = Int(limits, "MaxScore", options.Limits.MaxScore);
         options.Limits.MaxExtraLength = Int(limits, "MaxExtraLength", options.Limits.MaxExtraLength);

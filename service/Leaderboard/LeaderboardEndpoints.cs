@@ -132,7 +132,7 @@ internal static class LeaderboardEndpoints
             return;
         }
 
-        using (var lease = core.UserWrites.AttemptAcquire(signedIn.Account.UserId))
+        using (var lease = await core.UserWrites.AcquireAsync(signedIn.Account.UserId, cancellationToken: context.RequestAborted).ConfigureAwait(false))
         {
             if (!lease.IsAcquired)
             {

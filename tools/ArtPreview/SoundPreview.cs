@@ -20,13 +20,13 @@ public sealed class SoundPreview : IPreview
         // The first build pays for JIT compilation as the game's start-up does; the second shows the steady cost.
 #pragma warning disable RS0030 // Timing belongs in tools, not in game code.
         var watch = Stopwatch.StartNew();
-        var sounds = GameSounds.Build();
+        var sounds = GameSounds.Build(Sources.Sounds());
         var cold = watch.Elapsed.TotalMilliseconds;
         watch.Restart();
-        GameSounds.Build();
+        GameSounds.Build(Sources.Sounds());
         var warm = watch.Elapsed.TotalMilliseconds;
 #pragma warning restore RS0030
-        Console.WriteLine($"GameSounds.Build(): first {cold:0} ms, again {warm:0} ms");
+        Console.WriteLine($"GameSounds.Build(Sources.Sounds()): first {cold:0} ms, again {warm:0} ms");
 
         var clips = new List<AudioClip>();
         foreach (var p in typeof(GameSounds).GetProperties())

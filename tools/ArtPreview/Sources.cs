@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Content.Audio;
 using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Tools.ArtPreview;
@@ -16,6 +17,8 @@ public static class Sources
     public static string ArtFolder => ArtFiles.Folder(ContentRoot);
 
     public static ArtBook Art() => ArtFiles.Load(ArtFolder);
+
+    public static SoundBook Sounds() => SoundFiles.Load(SoundFiles.Folder(ContentRoot));
 
     private static string Find()
     {

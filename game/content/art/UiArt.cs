@@ -87,10 +87,16 @@ public sealed class ResultsArt
 
     public required Sprite LastHead { get; init; }
 
-    /// <summary>The "new best" ribbon.</summary>
+    /// <summary>The new-best ribbon, without words: a label in the player's language goes on its band.</summary>
     public required Sprite NewBestLabel { get; init; }
 
     public required Sprite RestartIcon { get; init; }
+
+    /// <summary>A board row's pale plate, tinted by the row's colour; nine-sliced.</summary>
+    public required Sprite RankRow { get; init; }
+
+    /// <summary>A key cap for the keyboard key of a button; nine-sliced.</summary>
+    public required Sprite KeyCap { get; init; }
 
     /// <summary>
     /// Country flags in country-index order, with <see cref="CountryNames"/> beside them: index 3 is the fallback

@@ -4,8 +4,9 @@ using StreetHoldout.Platform.Content;
 namespace StreetHoldout.Game.Content.Audio;
 
 /// <summary>
-/// Every sound of the game and the two music tracks, synthesised by our own code at start-up from oscillators,
-/// noise and envelopes. Effects are mono at 44.1 kHz; music may use a lower rate.
+/// Every sound of the game and the two music tracks, synthesised at start-up from the recipes of the sound files
+/// (<c>audio/*.sound</c>) by our own oscillators, noise and envelopes. Effects are mono at 44.1 kHz; music may use a
+/// lower rate.
 /// </summary>
 public sealed class GameSounds
 {
@@ -84,7 +85,7 @@ public sealed class GameSounds
     public required AudioClip ButtonClick { get; init; }
 
     /// <summary>The upgrade offer opening: cards sliding in.</summary>
-    public required AudioClip UpgradeWindowOpen { get; init; }
+    public required AudioClip UpgradeOfferOpen { get; init; }
 
     /// <summary>A card taken: a bright confirming chime.</summary>
     public required AudioClip UpgradeClick { get; init; }
@@ -100,54 +101,33 @@ public sealed class GameSounds
     public required AudioClip GameOverMusic { get; init; }
 
     /// <summary>
-    /// Synthesises everything. Each effect is scaled to its own peak so that the mix is balanced: the player's
-    /// shot loudest, voices and impacts below it, interface sounds quiet; nothing reaches full scale. The sounds
-    /// are independent of each other, so they are made side by side on the thread pool (the two music loops,
-    /// the costliest, first); every one is seeded, so the result is the same on every start.
+    /// Renders every sound of the sound files, or loads from the cache what an earlier start made from the same
+    /// sources (its key hashes them). Each effect is scaled to its own peak (the header's <c>peak</c>) so
+    /// that the mix is balanced: the player's shot loudest, voices and impacts below it, interface sounds quiet;
+    /// nothing reaches full scale; the music (<c>peak own</c>) is mixed to its own level. The sounds are independent
+    /// of each other, so they are made side by side on the thread pool; every one is seeded, so the result is the
+    /// same on every start.
     /// </summary>
-    public static GameSounds Build()
+    public static GameSounds Build(SoundBook book, ContentCache? cache = null)
     {
-        var jobs = new (string Name, Func<SoundBuffer> Make, float Peak)[]
+        var names = book.Sounds;
+        var made = new AudioClip[names.Count];
+        Parallel.For(0, names.Count, i =>
         {
-            ("play_music", Music.Play, 0f),
-            ("gameover_music", Music.GameOver, 0f),
-            ("boss_cry", Voices.BossCry, 0.8f),
-            ("boss_die", Voices.BossDie, 0.85f),
-            ("fire", Effects.Fire, 0.9f),
-            ("empty_gun", Effects.EmptyGun, 0.45f),
-            ("reload", Effects.Reload, 0.6f),
-            ("turn", Effects.Turn, 0.45f),
-            ("player_grunt", Voices.PlayerGrunt, 0.75f),
-            ("player_grasp", Voices.PlayerGasp, 0.65f),
-            ("zombie_cry", Voices.ZombieCry, 0.7f),
-            ("fat_zombie_cry", Voices.FatZombieCry, 0.7f),
-            ("big_zombie_cry", Voices.BigZombieCry, 0.75f),
-            ("zombie_die", Voices.ZombieDie, 0.75f),
-            ("fat_zombie_die", Voices.FatZombieDie, 0.75f),
-            ("big_zombie_die", Voices.BigZombieDie, 0.8f),
-            ("big_zombie_hit", Voices.BigZombieHit, 0.65f),
-            ("citizen_scream", Voices.CitizenScream, 0.42f),
-            ("citizen_sigh", Voices.CitizenSigh, 0.5f),
-            ("nurse_sigh", Voices.NurseSigh, 0.5f),
-            ("injured_scream", Voices.InjuredScream, 0.5f),
-            ("zombie_change", Voices.ZombieChange, 0.7f),
-            ("window_shot", Effects.WindowShot, 0.7f),
-            ("wave_banner", Effects.WaveBanner, 0.55f),
-            ("boss_warning", Effects.BossWarning, 0.36f),
-            ("skill_start", Effects.SkillStart, 0.6f),
-            ("button_click", Effects.ButtonClick, 0.25f),
-            ("upgrade_open", Effects.UpgradeWindowOpen, 0.45f),
-            ("upgrade_click", Effects.UpgradeClick, 0.5f),
-            ("count_tick", Effects.CountTick, 0.3f),
-        };
-        var made = new AudioClip[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
-        {
-            var (name, make, peak) = jobs[i];
-            var sound = make();
+            var name = names[i];
+            var cached = cache?.TryLoadClip(name);
+            if (cached != null)
+            {
+                made[i] = cached;
+                return;
+            }
 
-            // The music is mixed to its own level; effects are scaled to their peaks.
+            var sound = book.Render(name);
+            var peak = book.Header(name).TryGetValue("peak", out var p) && p != "own"
+                ? float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)
+                : 0f;
             made[i] = (peak > 0f ? sound.Normalize(peak) : sound).ToClip(name);
+            cache?.SaveClip(made[i]);
         });
 
         var byName = new Dictionary<string, AudioClip>();
@@ -158,36 +138,39 @@ public sealed class GameSounds
 
         return new GameSounds
         {
-            Fire = byName["fire"],
-            EmptyGun = byName["empty_gun"],
-            Reload = byName["reload"],
-            Turn = byName["turn"],
-            PlayerGrunt = byName["player_grunt"],
-            PlayerGrasp = byName["player_grasp"],
-            ZombieCry = byName["zombie_cry"],
-            FatZombieCry = byName["fat_zombie_cry"],
-            BigZombieCry = byName["big_zombie_cry"],
-            BossCry = byName["boss_cry"],
-            ZombieDie = byName["zombie_die"],
-            FatZombieDie = byName["fat_zombie_die"],
-            BigZombieDie = byName["big_zombie_die"],
-            BossDie = byName["boss_die"],
-            BigZombieHit = byName["big_zombie_hit"],
-            CitizenScream = byName["citizen_scream"],
-            CitizenSigh = byName["citizen_sigh"],
-            NurseSigh = byName["nurse_sigh"],
-            InjuredScream = byName["injured_scream"],
-            ZombieChange = byName["zombie_change"],
-            WindowShot = byName["window_shot"],
-            WaveBanner = byName["wave_banner"],
-            BossWarning = byName["boss_warning"],
-            SkillStart = byName["skill_start"],
-            ButtonClick = byName["button_click"],
-            UpgradeWindowOpen = byName["upgrade_open"],
-            UpgradeClick = byName["upgrade_click"],
-            CountTick = byName["count_tick"],
-            PlayMusic = byName["play_music"],
-            GameOverMusic = byName["gameover_music"],
+            Fire = Clip(byName, "fire"),
+            EmptyGun = Clip(byName, "empty_gun"),
+            Reload = Clip(byName, "reload"),
+            Turn = Clip(byName, "turn"),
+            PlayerGrunt = Clip(byName, "player_grunt"),
+            PlayerGrasp = Clip(byName, "player_grasp"),
+            ZombieCry = Clip(byName, "zombie_cry"),
+            FatZombieCry = Clip(byName, "fat_zombie_cry"),
+            BigZombieCry = Clip(byName, "big_zombie_cry"),
+            BossCry = Clip(byName, "boss_cry"),
+            ZombieDie = Clip(byName, "zombie_die"),
+            FatZombieDie = Clip(byName, "fat_zombie_die"),
+            BigZombieDie = Clip(byName, "big_zombie_die"),
+            BossDie = Clip(byName, "boss_die"),
+            BigZombieHit = Clip(byName, "big_zombie_hit"),
+            CitizenScream = Clip(byName, "citizen_scream"),
+            CitizenSigh = Clip(byName, "citizen_sigh"),
+            NurseSigh = Clip(byName, "nurse_sigh"),
+            InjuredScream = Clip(byName, "injured_scream"),
+            ZombieChange = Clip(byName, "zombie_change"),
+            WindowShot = Clip(byName, "window_shot"),
+            WaveBanner = Clip(byName, "wave_banner"),
+            BossWarning = Clip(byName, "boss_warning"),
+            SkillStart = Clip(byName, "skill_start"),
+            ButtonClick = Clip(byName, "button_click"),
+            UpgradeOfferOpen = Clip(byName, "upgrade_open"),
+            UpgradeClick = Clip(byName, "upgrade_click"),
+            CountTick = Clip(byName, "count_tick"),
+            PlayMusic = Clip(byName, "play_music"),
+            GameOverMusic = Clip(byName, "gameover_music"),
         };
     }
+
+    private static AudioClip Clip(Dictionary<string, AudioClip> made, string name) =>
+        made.TryGetValue(name, out var clip) ? clip : throw new ContentDataException("audio", name, null, "the game needs this sound, and no sound file makes it");
 }

@@ -124,7 +124,7 @@ public sealed class ArtFile
     private static int Size(string file, string entry, string field, string word) =>
         int.TryParse(word, out var v) && v > 0 ? v : throw new ContentDataException(file, entry, field, $"'{word}' is not a positive whole number");
 
-    private static List<ArtStatement> Statements(string file, string entry, string[] lines, ref int i)
+    internal static List<ArtStatement> Statements(string file, string entry, string[] lines, ref int i)
     {
         var list = new List<ArtStatement>();
         while (i < lines.Length)
@@ -171,7 +171,7 @@ public sealed class ArtFile
     }
 
     /// <summary>The rows below a line at an indentation; they end at a blank line or a line indented less.</summary>
-    private static string[] Rows(string[] lines, ref int i, int indent)
+    internal static string[] Rows(string[] lines, ref int i, int indent)
     {
         var pad = new string(' ', indent);
         var rows = new List<string>();
@@ -191,7 +191,7 @@ public sealed class ArtFile
     }
 
     /// <summary>Splits a line into words; "double quotes" keep spaces in one word (and are dropped).</summary>
-    private static string[] Words(string file, string? entry, int lineNo, string text)
+    internal static string[] Words(string file, string? entry, int lineNo, string text)
     {
         var words = new List<string>();
         var k = 0;

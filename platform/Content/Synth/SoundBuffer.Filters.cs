@@ -158,4 +158,19 @@ public sealed partial class SoundBuffer
 
         return this;
     }
+
+    /// <summary>
+    /// Loudness flutter from <paramref name="start"/> to the end: every sample scaled by
+    /// <paramref name="floor"/> + <paramref name="depth"/> × a smooth random wobble at <paramref name="rate"/> per second.
+    /// </summary>
+    public SoundBuffer Flutter(float start, float rate, float floor, float depth, ulong seed)
+    {
+        var wobble = new Wobble(rate, SampleRate, seed);
+        for (var i = IndexOf(start); i < Samples.Length; i++)
+        {
+            Samples[i] *= floor + (depth * wobble.Next());
+        }
+
+        return this;
+    }
 }

@@ -77,4 +77,126 @@ public static class SoundParts
         Ping(into, start, 4170f * pitch, volume * 0.16f, 0.03f);
         Ping(into, start, 6390f * pitch, volume * 0.1f, 0.02f);
     }
+
+    /// <summary>
+    /// A brass-like note: detuned saws whose low-pass opens with the attack, a small scoop up into the pitch
+    /// and a late vibrato.
+    /// </summary>
+    public static void Brass(SoundBuffer into, float start, float length, float freq, float volume, ulong seed)
+    {
+        var from = into.IndexOf(start);
+        var to = into.IndexOf(start + length);
+        var filter = default(StateVariableFilter);
+        var p1 = 0f;
+        var p2 = 0.3f;
+        var p3 = 0.6f;
+        var rng = new GameRandom(seed);
+        var detune = rng.Range(0.004f, 0.007f);
+        for (var i = from; i < to; i++)
+        {
+            var t = (i - from) / (float)into.SampleRate;
+            var scoop = 1f - (0.03f * MathF.Exp(-t / 0.025f));
+            var vib = 1f + (0.006f * MathF.Min(1f, t / 0.25f) * MathF.Sin(2f * MathF.PI * 5.6f * t));
+            var f = freq * scoop * vib;
+            var dt = f / into.SampleRate;
+            p1 += dt;
+            p1 -= MathF.Floor(p1);
+            p2 += dt * (1f + detune);
+            p2 -= MathF.Floor(p2);
+            p3 += dt * 0.5f;
+            p3 -= MathF.Floor(p3);
+            var s = Osc.Saw(p1, dt) + (0.8f * Osc.Saw(p2, dt * (1f + detune))) + (0.4f * Osc.Saw(p3, dt * 0.5f));
+            var env = MathF.Min(1f, t / 0.02f) * (0.75f + (0.25f * MathF.Exp(-t / 0.08f))) * MathF.Min(1f, (length - t) / 0.12f);
+            if (((i - from) & 15) == 0)
+            {
+                filter.Set(freq * (2.2f + (5f * env * MathF.Exp(-t / 0.2f))), 1.1f, into.SampleRate);
+            }
+
+            into.Samples[i] += filter.Process(s) * env * volume * 0.35f;
+        }
+    }
+
+    /// <summary>
+    /// An ominous siren over the whole buffer: four swings a second and a half, high for half a swing, low for
+    /// the other half with a glide between, saw and pulse through a low-pass that opens towards the middle.
+    /// </summary>
+    public static void Siren(SoundBuffer b, float low, float high)
+    {
+        var rate = b.SampleRate;
+        var len = b.Seconds;
+        var phase = 0f;
+        var phase2 = 0f;
+        var filter = default(StateVariableFilter);
+        for (var i = 0; i < b.Samples.Length; i++)
+        {
+            var t = i / (float)rate;
+
+            // Four swings of the siren: high for half a swing, low for the other half, with a glide between.
+            var cycle = t / 0.375f;
+            var within = cycle - MathF.Floor(cycle);
+            var glide = Math.Clamp((within - 0.42f) / 0.12f, 0f, 1f) - Math.Clamp((within - 0.92f) / 0.08f, 0f, 1f);
+            var f = high * MathF.Pow(low / high, glide) * (1f + (0.004f * MathF.Sin(2f * MathF.PI * 5.5f * t)));
+            var dt = f / rate;
+            phase += dt;
+            phase -= MathF.Floor(phase);
+            phase2 += dt * 1.005f;
+            phase2 -= MathF.Floor(phase2);
+            var s = (0.6f * Osc.Saw(phase, dt)) + (0.4f * Osc.Pulse(phase2, dt, 0.5f));
+            if ((i & 15) == 0)
+            {
+                filter.Set(1200f + (900f * MathF.Sin(MathF.PI * t / len)), 1.5f, rate);
+            }
+
+            var env = MathF.Min(1f, t / 0.06f) * MathF.Min(1f, (len - t) / 0.25f);
+            b.Samples[i] = filter.Process(s) * env;
+        }
+
+    }
+
+    /// <summary>
+    /// Scatters wet bubbles over a span: short sines that rise quickly in pitch as they pop.
+    /// </summary>
+    public static void Bubbles(SoundBuffer into, float from, float to, int count, float volume, float lowHz, float highHz, ulong seed)
+    {
+        var rng = new GameRandom(seed);
+        for (var k = 0; k < count; k++)
+        {
+            var at = rng.Range(from, to);
+            var f0 = rng.Range(lowHz, highHz);
+            var len = rng.Range(0.018f, 0.045f);
+            var v = volume * rng.Range(0.5f, 1f);
+            var start = into.IndexOf(at);
+            var end = into.IndexOf(at + len);
+            var phase = 0f;
+            for (var i = start; i < end; i++)
+            {
+                var t = (i - start) / (float)into.SampleRate;
+                var u = t / len;
+                var f = f0 * (1f + (2.2f * u * u));
+                phase += f / into.SampleRate;
+                phase -= MathF.Floor(phase);
+                var env = MathF.Sin(MathF.PI * u) * (1f - u);
+                into.Samples[i] += MathF.Sin(2f * MathF.PI * phase) * v * env;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A low drone over the whole buffer: a root (with its octave) and its fifth, under a slow swell; give
+    /// frequencies that fit the buffer a whole number of times and it loops without a seam.
+    /// </summary>
+    public static void Drone(SoundBuffer drone, float fa, float fe, float swell)
+    {
+        var rate = drone.SampleRate;
+        var s = drone.Samples;
+        var oa = new SineOscillator(fa, rate);
+        var oe = new SineOscillator(fe, rate);
+        var oa2 = new SineOscillator(2f * fa, rate);
+        var lfo = new SineOscillator(swell, rate);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var g = 0.75f + (0.25f * lfo.Next());
+            s[i] = ((0.6f * oa.Next()) + (0.35f * oe.Next()) + (0.12f * oa2.Next())) * g;
+        }
+    }
 }

@@ -191,7 +191,14 @@ public sealed class AccountClientTests : IAsyncLifetime
                     while (!stop.IsCancellationRequested)
                     {
                         using var c = await listener.AcceptTcpClientAsync(stop.Token);
-                        c.Client.LingerState = new LingerOption(true, 0);
+                        try
+                        {
+                            // Closing with a zero linger sends a reset instead of an orderly end.
+                            c.Client.LingerState = new LingerOption(true, 0);
+                        }
+                        catch (SocketException)
+                        {
+                        }
                     }
                 });
                 break;
@@ -217,7 +224,9 @@ public sealed class AccountClientTests : IAsyncLifetime
             endpoint.Fail("the port was taken");
         }
 
-        var client = Initialized(Client(endpoint, timeout: TimeSpan.FromMilliseconds(400), endpointWait: TimeSpan.FromMilliseconds(300)));
+        // Only the silent server needs a short time-out; the others must fail for their own reason even on a busy machine.
+        var timeout = fault == "silent" ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(10);
+        var client = Initialized(Client(endpoint, timeout: timeout, endpointWait: TimeSpan.FromMilliseconds(300)));
         var (_, error) = _host.Login(client.LoginForLastLoggedInProvider);
         var (_, guestError) = _host.Login(done => client.Login("guest", done));
 

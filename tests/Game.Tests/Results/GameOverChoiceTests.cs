@@ -41,6 +41,14 @@ public sealed class GameOverChoiceTests
         Assert.Equal(continued, GameOverCoverController.adChanceUsed);
         Assert.Equal(GlobalBgmController.BgmMode.PLAY, GlobalBgmController._instance!._currentBgm);
         Assert.Equal(result == ShowResult.Failed ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));
+        Assert.True(game.Host.LogLines.Has(
+            result == ShowResult.Failed ? LogLevel.Warning : LogLevel.Info,
+            result switch
+            {
+                ShowResult.Finished => "Continue video finished",
+                ShowResult.Skipped => "Continue video skipped",
+                _ => "The ad did not finish due to an error.",
+            }));
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
 
         // Every way out that ends the game offers its kill count as the best; a continue carries the count on.
@@ -168,6 +176,40 @@ public sealed class GameOverChoiceTests
     }
 
     /// <summary>Clears wave 0, takes a card, and loses wave 1 with the given kill count.</summary>
+    [Theory]
+    [InlineData("window closed")]
+    [InlineData("window closed while waiting for the video")]
+    [InlineData("window closed during the hide of a granted continue")]
+    [InlineData("scene left")]
+    public void Leaving_while_the_cover_shows_offers_the_count_as_the_best(string way)
+    {
+        using var game = StartWithFakeAds(out var ads);
+        LoseTheSecondWaveWithKills(game, 5);
+        if (way.Contains("video", StringComparison.Ordinal))
+        {
+            game.Host.Click(game.ContinueButton());
+        }
+
+        if (way.Contains("granted", StringComparison.Ordinal))
+        {
+            ads.Ready.Add("Rewarded_Android");
+            game.Host.Click(game.ContinueButton());
+            ads.Finish("Rewarded_Android", ShowResult.Finished);
+        }
+
+        if (way.StartsWith("window", StringComparison.Ordinal))
+        {
+            game.World.Quit();
+        }
+        else
+        {
+            game.World.Scenes.LoadScene(game.World.Scenes.ActiveScene!);
+            game.Host.Step();
+        }
+
+        Assert.Equal(5, StoredBest(game));
+    }
+
     private static void LoseTheSecondWaveWithKills(GameHarness game, int kills)
     {
         game.OpenOffer();

@@ -44,12 +44,13 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>
     /// Builds the play scene and steps until its first frame has run (the controller has started the first
-    /// wave's transition). Settings can be given, such as "Ads:VideoSeconds".
+    /// wave's transition). Settings can be given, such as "Ads:VideoSeconds", and the data folder of an earlier
+    /// harness, to start again where a game was closed.
     /// </summary>
-    public static GameHarness Start(ulong seed = 1, IEnumerable<KeyValuePair<string, string>>? settings = null, Action<World>? beforeScene = null)
+    public static GameHarness Start(ulong seed = 1, IEnumerable<KeyValuePair<string, string>>? settings = null, Action<World>? beforeScene = null, string? dataFolder = null)
     {
         TitleHarness.ResetProcessState();
-        var folder = Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
+        var folder = dataFolder ?? Path.Join(Path.GetTempPath(), "street-holdout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var all = new Settings(settings ?? Array.Empty<KeyValuePair<string, string>>());
         if (!all.Has("Ads:GameIdOther"))
@@ -99,6 +100,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        StreetHoldout.Game.Title.CorvaneProxy.userId = null;
         try
         {
             Directory.Delete(DataFolder, recursive: true);

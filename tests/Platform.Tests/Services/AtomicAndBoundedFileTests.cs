@@ -51,6 +51,26 @@ public sealed class AtomicAndBoundedFileTests : IDisposable
     }
 
     [Fact]
+    public void A_write_removes_the_old_leftovers_of_killed_writes_and_keeps_a_fresh_one_another_writer_may_own()
+    {
+        var old = Path.Join(_folder, ".data.bin.1111.tmp");
+        var fresh = Path.Join(_folder, ".data.bin.2222.tmp");
+        var otherName = Path.Join(_folder, ".other.bin.3333.tmp");
+        File.WriteAllBytes(old, [1]);
+        File.WriteAllBytes(fresh, [2]);
+        File.WriteAllBytes(otherName, [3]);
+        var longAgo = DateTime.UtcNow - AtomicFile.LeftoverAge - TimeSpan.FromMinutes(1);
+        File.SetLastWriteTimeUtc(old, longAgo);
+        File.SetLastWriteTimeUtc(otherName, longAgo);
+
+        AtomicFile.Write(FilePath, [9]);
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(otherName));
+    }
+
+    [Fact]
     public void The_folder_sync_runs_where_the_system_has_one()
     {
         Assert.Equal(!OperatingSystem.IsWindows(), AtomicFile.CanSyncFolder(_folder));

@@ -33,6 +33,8 @@ internal static class UiArtBuilder
         ["CardFrame"] = new(10, 10, 10, 10),
         ["CoverPanel"] = new(16, 16, 16, 16),
         ["ReachBarBack"] = new(4, 4, 4, 4),
+        ["RankRow"] = new(3, 3, 3, 4),
+        ["KeyCap"] = new(3, 3, 3, 4),
         ["FocusFrame"] = new(4, 4, 4, 4),
     };
 
@@ -179,6 +181,8 @@ internal static class UiArtBuilder
             LastHead = sheet["LastHead"],
             NewBestLabel = sheet["NewBestLabel"],
             RestartIcon = sheet["RestartIcon"],
+            RankRow = sheet["RankRow"],
+            KeyCap = sheet["KeyCap"],
             Flags = flags,
             CountryNames = (string[])Countries.Names.Clone(),
         };

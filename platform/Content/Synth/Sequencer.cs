@@ -1,13 +1,14 @@
-using StreetHoldout.Platform.Content;
+using System;
+using System.Collections.Generic;
 
-namespace StreetHoldout.Game.Content.Audio;
+namespace StreetHoldout.Platform.Content;
 
 /// <summary>
 /// A tiny step sequencer for looping music: a number of bars at a tempo, sixteen steps a bar. Instruments are
 /// rendered once per distinct note into a cache and mixed into buses at their steps; whatever rings past the
 /// loop end wraps round to the start, so the loop meets itself.
 /// </summary>
-internal sealed class Sequencer
+public sealed class Sequencer
 {
     public const int StepsPerBar = 16;
 
