@@ -161,12 +161,12 @@ public static class RegularFile
         /// <summary>What the open file is, in words, or null when the system cannot say.</summary>
         public static string? KindOf(SafeFileHandle handle)
         {
-            const int EmptyPath = 0x1000;
-            const uint TypeOnly = 0x1;
+            const int emptyPath = 0x1000;
+            const uint typeOnly = 0x1;
             var status = new byte[256];
             try
             {
-                if (statx((int)handle.DangerousGetHandle(), string.Empty, EmptyPath, TypeOnly, status) != 0)
+                if (statx((int)handle.DangerousGetHandle(), string.Empty, emptyPath, typeOnly, status) != 0)
                 {
                     return null;
                 }
