@@ -1,3 +1,4 @@
+// Long on purpose: the three human looks share their poses and shapes, and each look's details read best beside them.
 namespace StreetHoldout.Game.Content.Art.Characters;
 
 /// <summary>

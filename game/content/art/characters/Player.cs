@@ -1,3 +1,4 @@
+// Long on purpose: one rig posed for every state of the player (idle, fire, reload, turn, panic, run); the poses share its parts.
 using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art.Characters;

@@ -1,3 +1,4 @@
+// Long on purpose: the three wave zombies and the poses, flinch and death frames that every other figure borrows.
 namespace StreetHoldout.Game.Content.Art.Characters;
 
 /// <summary>The wave zombies: the plain walker, the fat one, the big one.</summary>

@@ -1,3 +1,4 @@
+// Long on purpose: the post's frames are drawn by angle (shutters swinging), with the citizen posed in its hatch; one piece of art.
 using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art;
