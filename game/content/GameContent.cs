@@ -95,7 +95,7 @@ public sealed class GameContent
             config,
             art,
             sounds,
-            Task.Run(CharacterArt.Build),
+            Task.Run(async () => CharacterArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
