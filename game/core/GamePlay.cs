@@ -353,7 +353,7 @@ public sealed partial class GamePlay : Component
         }
         else
         {
-            // Without an upgrade dialog in the scene the next wave follows at once.
+            // Without an upgrade offer in the scene the next wave follows at once.
             startLevel(level);
         }
     }

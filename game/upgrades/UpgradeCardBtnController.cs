@@ -60,7 +60,7 @@ public sealed class UpgradeCardBtnController : Component
         return null;
     }
 
-    /// <summary>Applies the shown card's change to the stats, through their bounds, and tells the dialog.</summary>
+    /// <summary>Applies the shown card's change to the stats, through their bounds, and tells the offer.</summary>
     public void OnClick()
     {
         var stats = UpgradeState.getInstance();

@@ -75,7 +75,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
         set => showAdClicked = value;
     }
 
-    private AudioSource? DialogAudio => _audio ??= GetComponent<AudioSource>();
+    private AudioSource? OfferAudio => _audio ??= GetComponent<AudioSource>();
 
     private Image? Backdrop => _backdrop ??= GetComponent<Image>();
 
@@ -218,7 +218,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     /// <summary>Waits for the video like the both-upgrade button, but leaves the button visible.</summary>
     public void ShowRewardedVideo() => _adWait.Start(this, ShowAdWhenReady());
 
-    /// <summary>The wait for this dialog's placement, to run on this component.</summary>
+    /// <summary>The wait for this offer's placement, to run on this component.</summary>
     public IEnumerator<object?> ShowAdWhenReady() => Title.ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade);
 
     /// <summary>
@@ -308,7 +308,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     {
         if (WindowOpenSfx != null)
         {
-            DialogAudio?.PlayOneShot(WindowOpenSfx);
+            OfferAudio?.PlayOneShot(WindowOpenSfx);
         }
 
         if (upgradeModalBg == null)
@@ -358,7 +358,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
         {
             if (UpgradeClickSfx != null)
             {
-                DialogAudio?.PlayOneShot(UpgradeClickSfx);
+                OfferAudio?.PlayOneShot(UpgradeClickSfx);
             }
         });
         if (rect != null)

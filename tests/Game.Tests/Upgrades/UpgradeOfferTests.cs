@@ -29,7 +29,7 @@ public sealed class UpgradeOfferTests
             var controller = card.GetComponent<UpgradeCardBtnController>()!;
             shown.Add(controller.currentType);
             Assert.True(card.ActiveSelf && card.GetComponent<Button>()!.Interactable);
-            Assert.Equal(UpgradeDialogBuilder.Captions[(int)controller.currentType].English, controller.txtCtrl!.Text);
+            Assert.Equal(UpgradeOfferBuilder.Captions[(int)controller.currentType].English, controller.txtCtrl!.Text);
             Assert.Same(GameHarness.Content.Ui.Cards.Pictures[(int)controller.currentType], controller.imgCtrl!.Sprite);
             Assert.True(game.Host.LogLines.Has(LogLevel.Debug, "upgrade card type : " + controller.currentType));
         }

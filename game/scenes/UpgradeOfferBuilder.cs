@@ -8,7 +8,7 @@ namespace StreetHoldout.Game.Scenes;
 /// The upgrade offer: a dark backdrop, the title, two card buttons and the both-upgrade button. The cards sit in
 /// a panel scaled by 1.6, so their moves between −457 and 457 take them fully off the screen and back.
 /// </summary>
-internal static class UpgradeDialogBuilder
+internal static class UpgradeOfferBuilder
 {
     /// <summary>The card captions: English, Korean, Japanese, by type number.</summary>
     public static readonly (string English, string Korean, string Japanese)[] Captions =
@@ -55,7 +55,7 @@ internal static class UpgradeDialogBuilder
         backdrop.Enabled = false;
         root.AddComponent<AudioSource>();
         var modal = root.AddComponent<UpgradeModalController>();
-        modal.WindowOpenSfx = content.Sounds.UpgradeWindowOpen;
+        modal.WindowOpenSfx = content.Sounds.UpgradeOfferOpen;
         modal.UpgradeClickSfx = content.Sounds.UpgradeClick;
 
         var title = UiFactory.Rect(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 70f));
