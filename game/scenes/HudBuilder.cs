@@ -147,13 +147,14 @@ internal static class HudBuilder
         // The boss's name and health, top middle, between the magazine and the corner.
         var bossRect = UiFactory.Rect(world, "BossBar", canvas, new Vector2(0.5f, 1f), new Vector2(60f, -62f), new Vector2(560f, 84f));
         bossRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
-        var bossName = UiFactory.Label(UiFactory.Rect(world, "Name", bossRect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(540f, 36f)), string.Empty, fonts.English, 30f, Color.FromHex("#ff8a5c"));
+        UiFactory.Image(bossRect, art.Panel, Color.White.WithAlpha(0.9f), ImageType.Sliced).RaycastTarget = false;
+        var bossName = UiFactory.Label(UiFactory.Rect(world, "Name", bossRect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(500f, 32f)), string.Empty, fonts.English, 28f, Color.FromHex("#ff8a5c"));
         bossName.ShrinkToFit = true;
-        var frameRect = UiFactory.Rect(world, "Frame", bossRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(540f, 30f));
+        var frameRect = UiFactory.Rect(world, "Frame", bossRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(500f, 26f));
         UiFactory.Image(frameRect, art.GaugeFrame, type: ImageType.Sliced).RaycastTarget = false;
-        var bossTrail = UiFactory.Image(UiFactory.Rect(world, "Trail", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(528f, 18f)), null, Color.FromHex("#ffd866"), ImageType.Filled);
+        var bossTrail = UiFactory.Image(UiFactory.Rect(world, "Trail", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#ffd866"), ImageType.Filled);
         bossTrail.RaycastTarget = false;
-        var bossFill = UiFactory.Image(UiFactory.Rect(world, "Fill", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(528f, 18f)), null, Color.FromHex("#d1323f"), ImageType.Filled);
+        var bossFill = UiFactory.Image(UiFactory.Rect(world, "Fill", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#d1323f"), ImageType.Filled);
         bossFill.RaycastTarget = false;
         bossRect.GameObject.AddComponent<AudioSource>().Pitch = 0.8f;
         var bossBar = bossRect.GameObject.AddComponent<BossHealthBar>();
