@@ -34,6 +34,8 @@ public sealed class HudObjects
     public required GameObject TurnButton { get; init; }
 
     public required GameObject PanicArea { get; init; }
+
+    public required FirstPlayHints Hints { get; init; }
 }
 
 /// <summary>Places on the play screen that more than one builder needs.</summary>
@@ -46,7 +48,7 @@ internal static class HudLayout
 /// <summary>
 /// Lays out the play screen on its canvas: the turn and reload buttons bottom left, fire and skill bottom right
 /// (fire, reload and turn act at the press), the magazine and the skill gauge top left, the wave banner and the
-/// boss warning in the middle, and the panic ring over the player.
+/// boss warning in the middle, the panic ring over the player, and the first-play hints beside the controls.
 /// </summary>
 internal static class HudBuilder
 {
@@ -185,6 +187,14 @@ internal static class HudBuilder
         panicRect.GameObject.SetActive(false);
         player.panicTouchArea = panicRect.GameObject;
 
+        // First-play hints: above fire and turn, beside reload, and over the panic ring.
+        var hints = root.AddComponent<FirstPlayHints>();
+        hints.game = game;
+        hints.fireHint = Hint(world, content, fire.Transform, "FireHint", InputAction.Fire, GameTexts.HintFire, new Vector2(0.5f, 1f), new Vector2(-40f, 18f), 250f, "▼", 40f);
+        hints.turnHint = Hint(world, content, turn.Transform, "TurnHint", InputAction.Turn, GameTexts.HintTurn, new Vector2(0.5f, 1f), new Vector2(40f, 18f), 250f, "▼", -40f);
+        hints.reloadHint = Hint(world, content, reload.Transform, "ReloadHint", InputAction.Reload, GameTexts.HintReload, new Vector2(1f, 0.5f), new Vector2(22f, 0f), 250f, "◀", 0f);
+        hints.calmHint = Hint(world, content, canvas, "CalmHint", InputAction.Calm, GameTexts.CalmDown, new Vector2(0.5f, 0f), new Vector2(0f, 426f), 520f, "▼", 0f);
+
         return new HudObjects
         {
             Bullets = bullets,
@@ -200,6 +210,7 @@ internal static class HudBuilder
             ReloadButton = reload,
             TurnButton = turn,
             PanicArea = panicRect.GameObject,
+            Hints = hints,
         };
     }
 
@@ -225,6 +236,47 @@ internal static class HudBuilder
             wait = disc.GameObject.AddComponent<ButtonWaitProgressbar>();
         }
 
+        return rect.GameObject;
+    }
+
+    /// <summary>
+    /// A hint bubble: the action's name and its bound key (following a rebinding and the device used last) on a
+    /// dark plate, with a pointer toward the control, bobbing gently; hidden until the hints show it. It takes no
+    /// clicks, so the control under it stays pressable. Anchored at a point of its parent: above (pivot at its
+    /// foot), beside (pivot at its left end) or, on the canvas, at a place.
+    /// </summary>
+    private static GameObject Hint(World world, GameContent content, Transform parent, string name, InputAction action, LocalizedTextSetup text, Vector2 anchor, Vector2 position, float width, string pointer, float pointerX)
+    {
+        var beside = anchor.X >= 1f;
+        var pivot = beside ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
+        var rect = UiFactory.Rect(world, name, parent, anchor, position, new Vector2(width, 48f), pivot);
+        // A dark plate in a gold rim inside a dark outline, like the focus frame of the menus.
+        UiFactory.Image(rect, null, Color.FromHex("#0b0d18")).RaycastTarget = false;
+        var rim = UiFactory.Stretch(world, "Rim", rect.Transform);
+        rim.SizeDelta = new Vector2(-4f, -4f);
+        UiFactory.Image(rim, null, Color.FromHex("#ffd866")).RaycastTarget = false;
+        var fill = UiFactory.Stretch(world, "Fill", rect.Transform);
+        fill.SizeDelta = new Vector2(-10f, -10f);
+        UiFactory.Image(fill, null, Color.FromHex("#231c33")).RaycastTarget = false;
+        var labelRect = UiFactory.Rect(world, "Text", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(width - 24f, 40f));
+        var label = UiFactory.Label(labelRect, string.Empty, content.Fonts.Japanese, 24f, Color.FromHex("#ffd866"));
+        label.RaycastTarget = false;
+        label.ShrinkToFit = true;
+        var binding = labelRect.GameObject.AddComponent<BindingLabel>();
+        binding.action = action;
+        binding.englishFormat = text.englishText;
+        binding.koreanFormat = text.koreanText;
+        binding.japanesFormat = text.japanesText;
+        labelRect.GameObject.RunsWhilePaused = true;
+
+        // The pointer sits outside the plate, on the side of the control.
+        var pointerRect = beside
+            ? UiFactory.Rect(world, "Pointer", rect.Transform, new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(36f, 40f))
+            : UiFactory.Rect(world, "Pointer", rect.Transform, new Vector2(0.5f, 0f), new Vector2(pointerX, -16f), new Vector2(40f, 36f));
+        UiFactory.Label(pointerRect, pointer, content.Fonts.Korean, 32f, Color.FromHex("#ffd866")).RaycastTarget = false;
+
+        rect.GameObject.AddComponent<Animator>().Controller = UiAnimations.Bob(name, beside ? AnimatedProperty.AnchoredPositionX : AnimatedProperty.AnchoredPositionY, beside ? position.X : position.Y, 6f, 1.2f);
+        rect.GameObject.SetActive(false);
         return rect.GameObject;
     }
 
