@@ -91,16 +91,13 @@ public sealed class GameContent
         var art = Task.Run(() => ArtFiles.Load(ArtFiles.Folder(contentRoot)));
         var sounds = Task.Run(() => SoundFiles.Load(SoundFiles.Folder(contentRoot)));
         var cache = Task.Run(() => cacheForKey?.Invoke(CacheKey(contentRoot)));
-        var characters = Task.Run(CharacterArt.Build);
-        var world = Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false)));
-        var ui = Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false)));
         return new GameContent(
             config,
             art,
             sounds,
-            characters,
-            world,
-            ui,
+            Task.Run(async () => CharacterArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
     }
 

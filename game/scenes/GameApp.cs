@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Title;
@@ -19,6 +20,7 @@ public static class GameApp
     /// </summary>
     public static void Start(World world, GameContent content)
     {
+        ProcessState.Reset();
         Install(world, content);
         world.Scenes.LoadScene(TitleScene);
     }

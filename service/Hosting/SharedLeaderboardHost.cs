@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using StreetHoldout.Service.Files;
 
 namespace StreetHoldout.Service.Hosting;
 
@@ -18,6 +19,7 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 {
     private const string LockFile = "service.lock";
     private const string AddressFile = "service.address";
+    private const int MaxAddressFileBytes = 4096;
     private static readonly TimeSpan JoinPatience = TimeSpan.FromSeconds(20);
 
     private readonly LeaderboardServerOptions _options;
@@ -48,6 +50,9 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
     {
         log ??= _ => { };
         Directory.CreateDirectory(options.DataFolder);
+
+        // Something other than a file where the lock belongs would pass for a lock held elsewhere, or lock nothing.
+        RegularFile.RequireRegularOrMissing(Path.Join(options.DataFolder, LockFile));
         var deadline = DateTime.UtcNow + JoinPatience;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (true)
@@ -123,7 +128,12 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Join(folder, AddressFile)));
+            if (RegularFile.ReadIfExists(Path.Join(folder, AddressFile), MaxAddressFileBytes) is not { } bytes)
+            {
+                return null;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             var text = doc.RootElement.GetProperty("address").GetString();
             return Uri.TryCreate(text, UriKind.Absolute, out var address) && address.IsLoopback ? address : null;
         }

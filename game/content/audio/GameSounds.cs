@@ -85,7 +85,7 @@ public sealed class GameSounds
     public required AudioClip ButtonClick { get; init; }
 
     /// <summary>The upgrade offer opening: cards sliding in.</summary>
-    public required AudioClip UpgradeWindowOpen { get; init; }
+    public required AudioClip UpgradeOfferOpen { get; init; }
 
     /// <summary>A card taken: a bright confirming chime.</summary>
     public required AudioClip UpgradeClick { get; init; }
@@ -163,7 +163,7 @@ public sealed class GameSounds
             BossWarning = Clip(byName, "boss_warning"),
             SkillStart = Clip(byName, "skill_start"),
             ButtonClick = Clip(byName, "button_click"),
-            UpgradeWindowOpen = Clip(byName, "upgrade_open"),
+            UpgradeOfferOpen = Clip(byName, "upgrade_open"),
             UpgradeClick = Clip(byName, "upgrade_click"),
             CountTick = Clip(byName, "count_tick"),
             PlayMusic = Clip(byName, "play_music"),

@@ -135,6 +135,26 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_to_the_title_from_play_signs_in_again_with_the_same_profile_and_keeps_the_music()
+    {
+        var t = Start();
+        t.RunUntilState(State.Ready);
+        t.Title.countryDropdown!.Value = 9;
+        t.Host.Click(t.Title.gameStartBtn!);
+        t.Host.RunUntil(() => GamePlay._instance != null, 3f, "The play scene");
+
+        t.World.Scenes.LoadScene("TitleScene");
+        t.Host.RunUntil(() => t.World.FindObjectOfType<TitleController>() is { state: State.Ready }, 3f, "The title again");
+
+        var again = t.World.FindObjectOfType<TitleController>()!;
+        Assert.NotSame(t.Title, again);
+        Assert.Equal(9, again.countryDropdown!.Value);
+        Assert.Equal(GlobalGameData.Language.JAPANES, GlobalGameData._instance!.language);
+        Assert.Equal(GlobalBgmController.BgmMode.PLAY, GlobalBgmController._instance!._currentBgm);
+        Assert.Equal(2, _client.SilentLoginTimes.Count);
+    }
+
+    [Fact]
     public void The_next_start_loads_the_saved_profile_and_writes_nothing_by_loading()
     {
         var folder = _folder = TitleHarness.NewDataFolder();

@@ -10,11 +10,14 @@ using StreetHoldout.Tests.Support;
 
 namespace StreetHoldout.Platform.Tests.Services;
 
+// A plain record whose member names are its JSON names, as the game's wire records are.
+#pragma warning disable IDE1006
 public sealed class EchoReply
 {
     public string? name;
     public int count;
 }
+#pragma warning restore IDE1006
 
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(EchoReply))]
