@@ -26,6 +26,8 @@ public sealed class HudObjects
 
     public required WarningSignController WarningSign { get; init; }
 
+    public required BossHealthBar BossBar { get; init; }
+
     public required GameObject FireButton { get; init; }
 
     public required GameObject ReloadButton { get; init; }
@@ -153,6 +155,27 @@ internal static class HudBuilder
         var warning = warnRect.GameObject.AddComponent<WarningSignController>();
         warning.animationsByFlashLevel = warningSets;
 
+        // The boss's name and health, top middle, between the magazine and the corner.
+        var bossRect = UiFactory.Rect(world, "BossBar", canvas, new Vector2(0.5f, 1f), new Vector2(60f, -62f), new Vector2(560f, 84f));
+        bossRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        UiFactory.Image(bossRect, art.Panel, Color.White.WithAlpha(0.9f), ImageType.Sliced).RaycastTarget = false;
+        var bossName = UiFactory.Label(UiFactory.Rect(world, "Name", bossRect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(500f, 32f)), string.Empty, fonts.English, 28f, Color.FromHex("#ff8a5c"));
+        bossName.ShrinkToFit = true;
+        var frameRect = UiFactory.Rect(world, "Frame", bossRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(500f, 26f));
+        UiFactory.Image(frameRect, art.GaugeFrame, type: ImageType.Sliced).RaycastTarget = false;
+        var bossTrail = UiFactory.Image(UiFactory.Rect(world, "Trail", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#ffd866"), ImageType.Filled);
+        bossTrail.RaycastTarget = false;
+        var bossFill = UiFactory.Image(UiFactory.Rect(world, "Fill", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#d1323f"), ImageType.Filled);
+        bossFill.RaycastTarget = false;
+        bossRect.GameObject.AddComponent<AudioSource>().Pitch = 0.8f;
+        var bossBar = bossRect.GameObject.AddComponent<BossHealthBar>();
+        bossBar.gamePlay = game;
+        bossBar.nameText = bossName;
+        bossBar.fill = bossFill;
+        bossBar.trail = bossTrail;
+        bossBar.roarSfx = content.Sounds.BossCry;
+        bossBar.shakeTarget = game.Transform;
+
         // The panic ring over the player: each press on it, or of the calm-down control, calms one step.
         var panicRect = UiFactory.Rect(world, "PanicTouchArea", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(320f, 320f));
         UiFactory.Image(panicRect, art.PanicTouchArea, Color.White.WithAlpha(0.9f));
@@ -191,6 +214,7 @@ internal static class HudBuilder
             SkillTimeWait = skillTime,
             WaveCounter = waveCounter,
             WarningSign = warning,
+            BossBar = bossBar,
             FireButton = fire,
             ReloadButton = reload,
             TurnButton = turn,

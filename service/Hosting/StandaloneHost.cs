@@ -21,7 +21,7 @@ public static class StandaloneHost
                 json.UseUtcTimestamp = true;
             });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or System.IO.IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
