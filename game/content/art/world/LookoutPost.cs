@@ -69,7 +69,7 @@ internal static class LookoutPost
             ("RiseLow", 0, 11, false, false, null, false),
             ("RiseHigh", 0, 4, true, false, null, false),
             // Calmer shots for players who tone flashes down: a small flash, or none.
-            ("ShotDim", 2, 0, true, false, FlashSmall, false),
+            ("ShotDim", 2, 0, true, false, maps.LookoutPostFlashSmall, false),
             ("ShotPlain", 2, 0, true, false, null, false),
             ("RecoilPlain", 1, 0, true, false, null, true),
         };
