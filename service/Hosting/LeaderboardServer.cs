@@ -61,6 +61,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
         var listen = ListenPlan.From(options);
         var dataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(dataFolder);
         if (options.StoreKind == StoreKind.Redis && string.IsNullOrWhiteSpace(options.SigningKey))
         {
             // A key made here would be this instance's alone, and the others could not check its tokens.
