@@ -24,7 +24,9 @@ public static class PlayerSettings
     public const string HoldToCalm = "Accessibility:HoldToCalm";
     public const string ShowFps = "Display:ShowFps";
     public const string UiScale = "Display:UiScale";
+    /// <summary>The first wave's control hints are done; and the first panic's calm-down hint is.</summary>
     public const string HintsDone = "Hints:Done";
+    public const string HintsCalmDone = "Hints:CalmDone";
 
     /// <summary>Calm-down taps a held key counts per second, when holding is on.</summary>
     public const float HoldToCalmRate = 4f;

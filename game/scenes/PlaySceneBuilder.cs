@@ -54,7 +54,7 @@ public static class PlaySceneBuilder
         var windows = BuildWindows(world, content, game);
         var player = BuildPlayer(world, content, templates, game);
         var hud = HudBuilder.Build(world, content, game, player);
-        UpgradeDialogBuilder.Build(world, content);
+        UpgradeOfferBuilder.Build(world, content);
         var cover = GameOverBuilder.Build(world, content, game);
         MenusBuilder.BuildPause(world, content);
         FrameRateLabel.Build(world, content);

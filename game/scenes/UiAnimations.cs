@@ -55,6 +55,14 @@ internal static class UiAnimations
             .State("GameOverCover@Hide", hide);
     }
 
+    /// <summary>A gentle back and forth along one axis, away from the control pointed at and back: the first-play hints.</summary>
+    public static AnimatorController Bob(string name, AnimatedProperty axis, float from, float reach, float period)
+    {
+        var clip = new AnimationClip(name + "@Bob", period, loop: true)
+            .WithTrack("", axis, new Keyframe(0f, from), new Keyframe(period / 2f, from + reach), new Keyframe(period, from));
+        return new AnimatorController(name).State(name + "@Bob", clip);
+    }
+
     /// <summary>A pulse for controls that want the eye: the ring of the panic area.</summary>
     public static AnimatorController Pulse(string name, float period)
     {

@@ -97,6 +97,12 @@ public sealed class ServiceLimits
 
     /// <summary>The largest range a read may ask for.</summary>
     public int MaxRangeSize { get; set; } = 100;
+
+    /// <summary>How long a client may take to send its request headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a body may come slower than 240 bytes a second before the connection is closed (more than a second).</summary>
+    public TimeSpan SlowBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>Requests per minute; 0 turns a limit off.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using StreetHoldout.Service.Files;
 
 namespace StreetHoldout.Service.Hosting;
 
@@ -15,12 +16,27 @@ public static class ServiceSettings
 {
     public const string EnvironmentPrefix = "STREETHOLDOUT_";
 
-    public static IConfiguration Load(string[] args, string folder) =>
-        new ConfigurationBuilder()
-            .AddJsonFile(Path.Join(folder, "service.appsettings.json"), optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(args)
-            .Build();
+    /// <summary>The settings file is a few hundred bytes; a megabyte is plenty.</summary>
+    private const int MaxSettingsFileBytes = 1024 * 1024;
+
+    public static IConfiguration Load(string[] args, string folder)
+    {
+        var path = Path.Join(folder, "service.appsettings.json");
+        var builder = new ConfigurationBuilder();
+        if (RegularFile.ReadIfExists(path, MaxSettingsFileBytes) is { } json)
+        {
+            builder.AddJsonStream(new MemoryStream(json, writable: false));
+        }
+
+        try
+        {
+            return builder.AddEnvironmentVariables(EnvironmentPrefix).AddCommandLine(args).Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new InvalidOperationException($"{path} holds no valid settings: {e.Message}", e);
+        }
+    }
 
     public static LeaderboardServerOptions ToOptions(IConfiguration settings)
     {

@@ -27,7 +27,7 @@ public static class StandaloneHost
                 logging.SetMinimumLevel(level);
             };
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or System.IO.IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;

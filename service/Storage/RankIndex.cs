@@ -6,14 +6,16 @@ namespace StreetHoldout.Service.Storage;
 /// <summary>
 /// One board in memory, ordered by score (highest first) and then by the order in which scores were reached
 /// (earliest first), so that the rank of a user and the entry at a rank both take O(log n). It is a treap whose
-/// nodes live in parallel arrays (no object per entry), each node counting the size of its subtree. Not thread-safe:
-/// the owner locks.
+/// nodes live in parallel arrays (no object per entry), each node counting the size of its subtree. The same nodes
+/// are also ordered by display name (<see cref="NameIndex"/>), for the search by name. Not thread-safe: the owner
+/// locks.
 /// </summary>
 internal sealed class RankIndex
 {
     private const int Nil = -1;
 
     private readonly Dictionary<string, int> _nodeOfUser = new(StringComparer.Ordinal);
+    private readonly NameIndex _names;
     private int[] _left = [];
     private int[] _right = [];
     private int[] _size = [];
@@ -28,6 +30,8 @@ internal sealed class RankIndex
     private int _used;
     private int _freeHead = Nil;
     private uint _random = 0x9E3779B9u;
+
+    public RankIndex() => _names = new NameIndex(this);
 
     public int Count => _nodeOfUser.Count;
 
@@ -69,17 +73,35 @@ internal sealed class RankIndex
 
         index._root = depth > 0 ? stack[0] : Nil;
         index.FixSizes();
+        for (var node = 0; node < sorted.Count; node++)
+        {
+            index._names.Add(node);
+        }
+
         return index;
     }
 
     /// <summary>1-based rank of the user, or 0 when the user has no entry.</summary>
     public int RankOf(string userId)
     {
-        if (!_nodeOfUser.TryGetValue(userId, out var target))
-        {
-            return 0;
-        }
+        return _nodeOfUser.TryGetValue(userId, out var target) ? RankOfNode(target) : 0;
+    }
 
+    /// <summary>True when the first node ranks ahead of the second.</summary>
+    internal bool RanksAhead(int a, int b) => Before(_score[a], _sequence[a], _score[b], _sequence[b]);
+
+    internal uint PriorityOf(int node) => _priority[node];
+
+    /// <summary>The node's display name: the extra text up to its one comma, or "anonymous" (see ExtraText).</summary>
+    internal ReadOnlySpan<char> NameOf(int node)
+    {
+        var extra = _extra[node].AsSpan();
+        var comma = extra.IndexOf(',');
+        return comma >= 0 && !extra[(comma + 1)..].Contains(',') ? extra[..comma] : Leaderboard.ExtraText.Anonymous;
+    }
+
+    private int RankOfNode(int target)
+    {
         var rank = 1;
         var node = _root;
         while (node != Nil)
@@ -144,6 +166,90 @@ internal sealed class RankIndex
         }
     }
 
+    /// <summary>
+    /// Copies the entries from a 1-based rank on, in rank order, as many as fit and exist; returns how many. One
+    /// descent finds the first entry and an in-order walk takes the rest, so a range costs O(log n + k) rather
+    /// than a descent per entry.
+    /// </summary>
+    public int CopyRange(int start, Span<Entry> into)
+    {
+        if (start < 1 || start > Count || into.IsEmpty)
+        {
+            return 0;
+        }
+
+        // The nodes where the descent turned left come after the ones below them, latest first.
+        var pending = new int[64];
+        var depth = 0;
+        var node = _root;
+        var k = start;
+        while (true)
+        {
+            var leftSize = SizeOf(_left[node]);
+            if (k <= leftSize)
+            {
+                Push(ref pending, ref depth, node);
+                node = _left[node];
+            }
+            else if (k == leftSize + 1)
+            {
+                break;
+            }
+            else
+            {
+                k -= leftSize + 1;
+                node = _right[node];
+            }
+        }
+
+        var copied = 0;
+        while (true)
+        {
+            into[copied++] = EntryOf(node);
+            if (copied == into.Length)
+            {
+                return copied;
+            }
+
+            var next = _right[node];
+            if (next != Nil)
+            {
+                while (_left[next] != Nil)
+                {
+                    Push(ref pending, ref depth, next);
+                    next = _left[next];
+                }
+
+                node = next;
+            }
+            else if (depth > 0)
+            {
+                node = pending[--depth];
+            }
+            else
+            {
+                return copied;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> entries whose display name starts with the prefix, compared without case,
+    /// best first, each with its rank. See <see cref="NameIndex.Search"/> for the cost.
+    /// </summary>
+    public List<(Entry Entry, int Rank)> SearchByName(string prefix, int limit)
+    {
+        var nodes = new List<int>(Math.Min(limit, 64));
+        _names.Search(prefix, limit, nodes);
+        var found = new List<(Entry, int)>(nodes.Count);
+        foreach (var node in nodes)
+        {
+            found.Add((EntryOf(node), RankOfNode(node)));
+        }
+
+        return found;
+    }
+
     /// <summary>Every entry, best first.</summary>
     public IEnumerable<Entry> InRankOrder()
     {
@@ -168,6 +274,7 @@ internal sealed class RankIndex
     {
         if (_nodeOfUser.TryGetValue(entry.UserId, out var node))
         {
+            _names.Remove(node);
             _root = Remove(_root, node);
             _score[node] = entry.Score;
             _sequence[node] = entry.Sequence;
@@ -185,6 +292,7 @@ internal sealed class RankIndex
 
         Split(_root, _score[node], _sequence[node], out var before, out var after);
         _root = Merge(Merge(before, node), after);
+        _names.Add(node);
     }
 
     /// <summary>Removes the user's entry; false when there was none.</summary>
@@ -195,6 +303,7 @@ internal sealed class RankIndex
             return false;
         }
 
+        _names.Remove(node);
         _root = Remove(_root, node);
         _userId[node] = null!;
         _extra[node] = null!;
@@ -338,6 +447,17 @@ internal sealed class RankIndex
         Array.Resize(ref _userId, capacity);
         Array.Resize(ref _extra, capacity);
         _nodeOfUser.EnsureCapacity(capacity);
+        _names.Grow(capacity);
+    }
+
+    private static void Push(ref int[] stack, ref int depth, int node)
+    {
+        if (depth == stack.Length)
+        {
+            Array.Resize(ref stack, stack.Length * 2);
+        }
+
+        stack[depth++] = node;
     }
 
     private uint NextPriority()
