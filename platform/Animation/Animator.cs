@@ -1,3 +1,4 @@
+// Long on purpose: the state machine's stepping, triggers, clip events and sprite tracks advance together in one frame step.
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;

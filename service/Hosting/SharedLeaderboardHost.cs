@@ -13,7 +13,9 @@ namespace StreetHoldout.Service.Hosting;
 /// data folder. The first copy takes the lock file in the folder, starts the service and writes its address
 /// beside the lock; a copy that cannot take the lock uses that address once /health answers there, so one process
 /// alone ever opens the database. A copy that joined keeps trying the lock, and when the host has gone it starts
-/// the service itself on the same address, so its clients carry on.
+/// the service itself on the same address, so its clients carry on; when that address is taken by then, it moves
+/// to a new port and says so through <see cref="AddressChanged"/>. A copy that joined also follows the address
+/// file when another copy took over and moved.
 /// </summary>
 public sealed class SharedLeaderboardHost : IAsyncDisposable
 {
@@ -39,6 +41,13 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 
     /// <summary>Where the shared service answers.</summary>
     public Uri BaseAddress { get; private set; }
+
+    /// <summary>
+    /// Raised, from a background thread, when <see cref="BaseAddress"/> changes: this copy took the service over on
+    /// a new port, or the copy that took it over did. Subscribers read <see cref="BaseAddress"/> once after
+    /// subscribing, since a move can come before they do.
+    /// </summary>
+    public event Action<Uri>? AddressChanged;
 
     /// <summary>True while this process runs the service (rather than using another copy's).</summary>
     public bool IsHosting => _server != null;
@@ -206,6 +215,7 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 
     private async Task WatchForTakeoverAsync(CancellationToken cancellationToken)
     {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (!cancellationToken.IsCancellationRequested)
         {
             try
@@ -219,10 +229,12 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 
             if (TryLock(_options.DataFolder) is not { } held)
             {
+                await FollowAsync(http, cancellationToken).ConfigureAwait(false);
                 continue;
             }
 
             await _gate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+            var before = BaseAddress;
             try
             {
                 if (cancellationToken.IsCancellationRequested)
@@ -231,20 +243,40 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
                     return;
                 }
 
-                var before = BaseAddress;
                 await HostAsync(held, before, cancellationToken).ConfigureAwait(false);
                 _log($"The copy that ran the leaderboard service has gone; this one runs it now at {BaseAddress.ToString().TrimEnd('/')}.");
-                return;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log($"Taking over the leaderboard service failed: {e.Message}");
+                continue;
             }
             finally
             {
                 _gate.Release();
             }
+
+            if (BaseAddress != before)
+            {
+                AddressChanged?.Invoke(BaseAddress);
+            }
+
+            return;
         }
+    }
+
+    /// <summary>Another copy holds the lock: when it has written a new address that answers, use that one.</summary>
+    private async Task FollowAsync(HttpClient http, CancellationToken cancellationToken)
+    {
+        if (ReadAddress(_options.DataFolder) is not { } address || address == BaseAddress ||
+            !await AnswersAsync(http, address, cancellationToken).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        BaseAddress = address;
+        _log($"The leaderboard service moved to {address.ToString().TrimEnd('/')}.");
+        AddressChanged?.Invoke(address);
     }
 }
 

@@ -115,20 +115,21 @@ public sealed class CharacterArt
     public required BloodLook Blood { get; init; }
 
     /// <summary>Draws everything.</summary>
-    public static CharacterArt Build()
+    public static CharacterArt Build(Platform.Content.ArtBook art)
     {
-        var fx = new Characters.Particles();
+        var maps = new CharacterMaps(art);
+        var fx = new Characters.Particles(maps);
         return new CharacterArt
         {
-            PlainZombie = Characters.Zombies.Plain(fx),
-            FatZombie = Characters.Zombies.Fat(fx),
-            BigZombie = Characters.Zombies.Big(fx),
-            Citizen = Characters.Humans.Citizen(fx),
-            Nurse = Characters.Humans.Nurse(fx),
-            InjuredCitizen = Characters.Humans.Injured(fx),
-            BossBrute = Characters.Bosses.Brute(fx),
-            BossAbomination = Characters.Bosses.Abomination(fx),
-            Player = Characters.Player.Build(fx),
+            PlainZombie = Characters.Zombies.Plain(fx, maps),
+            FatZombie = Characters.Zombies.Fat(fx, maps),
+            BigZombie = Characters.Zombies.Big(fx, maps),
+            Citizen = Characters.Humans.Citizen(fx, maps),
+            Nurse = Characters.Humans.Nurse(fx, maps),
+            InjuredCitizen = Characters.Humans.Injured(fx, maps),
+            BossBrute = Characters.Bosses.Brute(fx, maps),
+            BossAbomination = Characters.Bosses.Abomination(fx, maps),
+            Player = Characters.Player.Build(fx, maps),
             Blood = Characters.Blood.Build(),
         };
     }

@@ -55,7 +55,7 @@ public sealed class WorldArt
     public static WorldArt Build(Platform.Content.ArtBook art)
     {
         var (panorama, spots, lamps) = StreetPainter.Build(art);
-        var window = LookoutPost.Build();
+        var window = LookoutPost.Build(new CharacterMaps(art));
         return new WorldArt
         {
             StreetPanorama = panorama,

@@ -194,6 +194,26 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_request_goes_to_the_address_the_endpoint_has_when_it_is_sent()
+    {
+        await using var moved = new StandInServer();
+        var endpoint = ServiceEndpoint.Fixed(_server.BaseAddress);
+        _server.Next((_, c) => c.RespondJsonAsync(200, """{"count":1}"""));
+        moved.Next((_, c) => c.RespondJsonAsync(200, """{"count":2}"""));
+        Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = endpoint });
+        WaitForAnswer();
+
+        // The service took over on a new port: later requests go there.
+        endpoint.Update(moved.BaseAddress);
+        Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = endpoint });
+        _host.PumpUntil(() => _replies.Count == 2, what: "The second answer");
+
+        Assert.Equal([1, 2], _replies.Select(r => r.count));
+        Assert.Single(_server.Requests);
+        Assert.Single(moved.Requests);
+    }
+
+    [Fact]
     public void A_request_waits_for_a_service_that_is_starting_and_fails_when_it_cannot_start()
     {
         var starting = ServiceEndpoint.Pending();

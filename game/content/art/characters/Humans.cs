@@ -1,3 +1,4 @@
+// Long on purpose: the three human looks share their poses and shapes, and each look's details read best beside them.
 namespace StreetHoldout.Game.Content.Art.Characters;
 
 /// <summary>
@@ -10,92 +11,16 @@ internal static class Humans
 
     public static readonly Shades Skin = new('S', 's', 't');
 
-    // Short, neat brown hair with a parting; an open mouth calling for help.
-    private static readonly string[] CitizenHead =
-    [
-        "..tttt..",
-        ".tTTTtt.",
-        "tTTttttK",
-        "tSSSttKK",
-        ".SkSsStK",
-        "SSSSsstK",
-        ".SSSsst.",
-        ".tSsss..",
-        "..sss...",
-    ];
 
-    // A white cap with a red cross over dark hair in a bun.
-    private static readonly string[] NurseHead =
-    [
-        "..WWWW..",
-        ".WWRWWL.",
-        "WWRRRWLK",
-        "KWWRWLLK",
-        "KSSSKKKK",
-        ".SkSsKKK",
-        "SSSSsKK.",
-        ".SSSss..",
-        ".RSss...",
-        "..sss...",
-    ];
 
-    // Black hair under a bandage with a red seep.
-    private static readonly string[] InjuredHead =
-    [
-        "..KKKK..",
-        ".WWWWWK.",
-        "WLWWRLLK",
-        "KSLLrLKK",
-        ".SkSsStK",
-        "SSSSsstK",
-        ".SSSsst.",
-        ".tSsss..",
-        "..sss...",
-    ];
 
-    // The turned citizen: the zombie's skull and glowing eye, the same bandage.
-    private static readonly string[] InjuredZombieHead =
-    [
-        "..hKKKK..",
-        ".WWWWWWK.",
-        "WLWWWRLLK",
-        "GLLLLrLhK",
-        "GkkgggghK",
-        ".Ykggghh.",
-        "Gggggghh.",
-        ".krRghh..",
-        ".kWkghh..",
-        "..gghh...",
-    ];
 
-    // Halfway through the turning: grey-green skin, the eye starting to glow.
-    private static readonly string[] TurningHead =
-    [
-        "..KKKK..",
-        ".WWWWWK.",
-        "WLWWRLLK",
-        "KgLLrLKK",
-        ".gyGgstK",
-        "GGgSgshK",
-        ".gSgssh.",
-        ".rGsgs..",
-        "..ggs...",
-    ];
 
-    private static readonly string[] MedBag =
-    [
-        "..KK..",
-        ".K..K.",
-        "RRWRRr",
-        "RWWWrr",
-        "rrWrrr",
-        "rrrrrK",
-    ];
 
-    public static UnitLook Citizen(Particles fx)
+    public static UnitLook Citizen(Particles fx, CharacterMaps maps)
     {
         // A light shirt and pale trousers: the brightest figure in the street, the one not to shoot.
-        var fig = Upright(CitizenHead);
+        var fig = Upright(maps.HumansCitizenHead);
         fig.Top = new('C', 'B', 'b');
         fig.Sleeve = new('C', 'B', 'b');
         fig.Legs = new('L', 'D', 'w');
@@ -110,9 +35,9 @@ internal static class Humans
         return Rescuable("Citizen", fig, fx);
     }
 
-    public static UnitLook Nurse(Particles fx)
+    public static UnitLook Nurse(Particles fx, CharacterMaps maps)
     {
-        var fig = Upright(NurseHead);
+        var fig = Upright(maps.HumansNurseHead);
         fig.HeadAy = 10;
         fig.Top = new('W', 'W', 'L');
         fig.Sleeve = new('W', 'W', 'L');
@@ -137,7 +62,7 @@ internal static class Humans
                 g.Px(Figure.OnBody(p, 12f - k, -1f + (k * 0.6f)), 'r');
             }
 
-            g.Map(Figure.OnBody(p, 4f, 4.5f), MedBag, 3, 2, Snap(Figure.Tilt(p)));
+            g.Map(Figure.OnBody(p, 4f, 4.5f), maps.HumansMedBag, 3, 2, Snap(Figure.Tilt(p)));
         };
         return Rescuable("Nurse", fig, fx);
     }
@@ -146,9 +71,9 @@ internal static class Humans
     /// The injured citizen: bandaged head, the far arm in a sling across the chest, a limp, blood on the shirt.
     /// When it turns it keeps the bandage, so the player sees who it was.
     /// </summary>
-    public static UnitLook Injured(Particles fx)
+    public static UnitLook Injured(Particles fx, CharacterMaps maps)
     {
-        var human = Upright(InjuredHead);
+        var human = Upright(maps.HumansInjuredHead);
         human.Top = new('B', 'b', 'n');
         human.Sleeve = new('B', 'b', 'n');
         human.Cuff = Skin;
@@ -160,7 +85,7 @@ internal static class Humans
             Sling(g, human, p, f);
         };
 
-        var zombie = Upright(InjuredZombieHead);
+        var zombie = Upright(maps.HumansInjuredZombieHead);
         zombie.HeadAx = 6;
         zombie.Skin = Zombies.Skin;
         zombie.Hands = Zombies.Skin;
@@ -209,7 +134,7 @@ internal static class Humans
             Zombies.Render("Injured@ZombieHit#1", zombie, zflinch.Shift(0.5f, 0f), zw, H),
         };
         var zdie = Zombies.DeathFrames("Injured@ZombieDie", zombie, Zombies.WalkPose(0), DeathW + 4, H);
-        var change = ChangeFrames(human, zombie, zw);
+        var change = ChangeFrames(human, zombie, zw, maps);
 
         // While it is still one of the living it wears their ring; from the turning on, the rim of the dead.
         var kit = new Kit("Injured", UnitLook.BodyPath, FigureLight.Rim)
@@ -286,7 +211,7 @@ internal static class Humans
     /// The turning, six frames over a second: it doubles over clutching its belly, jerks upright, doubles again
     /// as the skin greens, convulses, and straightens into the zombie's reaching stoop.
     /// </summary>
-    private static Texture[] ChangeFrames(Figure human, Figure zombie, int w)
+    private static Texture[] ChangeFrames(Figure human, Figure zombie, int w, CharacterMaps maps)
     {
         var stand = LimpPose(0);
         stand.HandN = stand.Chest + new Vector2(-3f, -7f);
@@ -325,7 +250,7 @@ internal static class Humans
         arch.HandF = new Vector2(5f, 39f);
         arch.ElbowF = null;
         arch.ElbowBendF = -1f;
-        var turning = new Frame { SkinOverride = new('S', 'g', 'h'), HeadMap = TurningHead };
+        var turning = new Frame { SkinOverride = new('S', 'g', 'h'), HeadMap = maps.HumansTurningHead };
         return
         [
             Zombies.Render("Injured@Change#0", human, stand, w, H),

@@ -8,75 +8,24 @@ namespace StreetHoldout.Game.Content.Art.Characters;
 /// </summary>
 internal sealed class Particles
 {
-    private static readonly string[] BlobMap =
-    [
-        ".LWL.",
-        "LWWWL",
-        "WWWWW",
-        "LWWWL",
-        ".LWL.",
-    ];
 
-    private static readonly string[] ChunkMap =
-    [
-        ".WW.",
-        "WWWL",
-        "WWLL",
-        ".LL.",
-    ];
 
-    private static readonly string[] StarMap =
-    [
-        "...W...",
-        "..LWL..",
-        ".LWWWL.",
-        "WWWWWWW",
-        ".LWWWL.",
-        "..LWL..",
-        "...W...",
-    ];
 
-    private static readonly string[] PuffMap =
-    [
-        "..LLL..",
-        ".LWWWL.",
-        "LWWWWLL",
-        "LWWWWWL",
-        "LWWWWLL",
-        ".LLWLL.",
-        "..LLL..",
-    ];
 
-    private static readonly string[] FlameMap =
-    [
-        "..L..",
-        "..W..",
-        ".LWL.",
-        ".WWW.",
-        "LWWWL",
-        "WWWWW",
-        "WWWWW",
-        ".WWW.",
-    ];
 
-    private static readonly string[] ChipMap =
-    [
-        "WWW",
-        "LLL",
-    ];
 
-    public Particles()
+    public Particles(CharacterMaps maps)
     {
         var sheet = new SpriteSheetBuilder("ParticleSheet", 128);
         Sprite? blob = null, chunk = null, star = null, puff = null, flame = null, chip = null;
         void Add(string name, string[] map, Action<Sprite> done) =>
             sheet.Add(name, PixelArt.ToTexture(name, map, ArtPalette.Colors), new Vector2(0.5f, 0.5f), ArtPalette.PixelsPerUnit, done);
-        Add("Particle@Blob", BlobMap, s => blob = s);
-        Add("Particle@Chunk", ChunkMap, s => chunk = s);
-        Add("Particle@Star", StarMap, s => star = s);
-        Add("Particle@Puff", PuffMap, s => puff = s);
-        Add("Particle@Flame", FlameMap, s => flame = s);
-        Add("Particle@Chip", ChipMap, s => chip = s);
+        Add("Particle@Blob", maps.ParticlesBlobMap, s => blob = s);
+        Add("Particle@Chunk", maps.ParticlesChunkMap, s => chunk = s);
+        Add("Particle@Star", maps.ParticlesStarMap, s => star = s);
+        Add("Particle@Puff", maps.ParticlesPuffMap, s => puff = s);
+        Add("Particle@Flame", maps.ParticlesFlameMap, s => flame = s);
+        Add("Particle@Chip", maps.ParticlesChipMap, s => chip = s);
         sheet.Build();
 
         // Hits throw bits up and back, away from the shot (the figure faces −x).
