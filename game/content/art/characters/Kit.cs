@@ -73,7 +73,8 @@ internal sealed class Kit
                 {
                     lights[key] = null!;
                     var (light, pivot) = FigureLights.Make(Trim(frame), clip.Light);
-                    lightSheet.Add(frame.Name + "/" + clip.Light, light, pivot, ArtPalette.PixelsPerUnit, s => lights[key] = s);
+                    // Named after its figure frame, so that what tones a frame (a hit's flash) tones its light alike.
+                    lightSheet.Add(clip.Light + "/" + frame.Name, light, pivot, ArtPalette.PixelsPerUnit, s => lights[key] = s);
                 }
             }
         }
