@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
 
 namespace StreetHoldout.Game.Scenes;
@@ -122,7 +123,8 @@ public sealed class UnitTemplates
                 break;
         }
 
-        root.AddComponent<Animator>().Controller = look.Animations;
+        // Hit flashes as the player's setting has them when the unit comes.
+        root.AddComponent<Animator>().Controller = FlashTones.For(look.Animations, PlayerSettings.Level(world.Settings, PlayerSettings.Flashes));
         return root;
     }
 

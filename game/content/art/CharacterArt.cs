@@ -51,6 +51,9 @@ public sealed class PlayerLook
     /// <summary>The flash at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleFlash { get; init; }
 
+    /// <summary>The same flash, one small dim spark, for players who tone flashes down.</summary>
+    public required ParticleSettings MuzzleFlashReduced { get; init; }
+
     /// <summary>Smoke puffs at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleSmoke { get; init; }
 

@@ -134,6 +134,7 @@ internal sealed class Player
             Portrait = portrait,
             MuzzleOffset = p.MuzzleAtRest / ArtPalette.PixelsPerUnit,
             MuzzleFlash = fx.MuzzleFlash,
+            MuzzleFlashReduced = fx.MuzzleFlashReduced,
             MuzzleSmoke = fx.MuzzleSmoke,
             ShellCasing = fx.ShellCasing,
             SkillFlame = fx.SkillFlame,
