@@ -20,6 +20,13 @@ internal sealed class NameIndex(RankIndex board) : Treap
         Array.Resize(ref _best, capacity);
     }
 
+    /// <summary>Builds the index over the given nodes at once (their order is changed).</summary>
+    public void Build(int[] nodes)
+    {
+        Array.Sort(nodes, (a, b) => a == b ? 0 : Before(a, b) ? -1 : 1);
+        Build((ReadOnlySpan<int>)nodes);
+    }
+
     /// <summary>Adds a node whose name and rank are set (the rank index calls this after placing it).</summary>
     public void Add(int node) => Insert(node);
 

@@ -34,45 +34,26 @@ internal sealed class RankIndex : Treap
     public readonly record struct Entry(string UserId, int Score, long Sequence, int PreRank, string Extra, long ReachedAtMs);
 
     /// <summary>
-    /// Builds the index from entries already in rank order (as a sorted query returns them) in O(n): the
-    /// classic stack-built Cartesian tree over random priorities, which is the same shape as n inserts give.
+    /// Builds the index from entries already in rank order (as a sorted query returns them): O(n) for the rank
+    /// order, and a sort of the names for the name order.
     /// </summary>
     public static RankIndex FromSorted(IReadOnlyList<Entry> sorted)
     {
         var index = new RankIndex();
         index.Grow(sorted.Count);
-        var stack = new int[Math.Max(1, sorted.Count)];
-        var depth = 0;
+        var nodes = new int[sorted.Count];
         for (var i = 0; i < sorted.Count; i++)
         {
-            var node = index.NewNode(sorted[i]);
             if (i > 0 && !Ahead(sorted[i - 1].Score, sorted[i - 1].Sequence, sorted[i].Score, sorted[i].Sequence))
             {
                 throw new ArgumentException("Entries must come in rank order, each user once.", nameof(sorted));
             }
 
-            var last = Nil;
-            while (depth > 0 && index._priority[stack[depth - 1]] < index._priority[node])
-            {
-                last = stack[--depth];
-            }
-
-            index.Left[node] = last;
-            if (depth > 0)
-            {
-                index.Right[stack[depth - 1]] = node;
-            }
-
-            stack[depth++] = node;
+            nodes[i] = index.NewNode(sorted[i]);
         }
 
-        index.Root = depth > 0 ? stack[0] : Nil;
-        index.FixSizes();
-        for (var node = 0; node < sorted.Count; node++)
-        {
-            index._names.Add(node);
-        }
-
+        index.Build(nodes);
+        index._names.Build(nodes);
         return index;
     }
 
@@ -393,37 +374,5 @@ internal sealed class RankIndex : Treap
         x ^= x << 5;
         _random = x;
         return x;
-    }
-
-    /// <summary>Subtree sizes after a bulk build, in post-order without recursion.</summary>
-    private void FixSizes()
-    {
-        if (Root == Nil)
-        {
-            return;
-        }
-
-        var stack = new Stack<(int Node, bool Visited)>();
-        stack.Push((Root, false));
-        while (stack.Count > 0)
-        {
-            var (node, visited) = stack.Pop();
-            if (visited)
-            {
-                Update(node);
-                continue;
-            }
-
-            stack.Push((node, true));
-            if (Left[node] != Nil)
-            {
-                stack.Push((Left[node], false));
-            }
-
-            if (Right[node] != Nil)
-            {
-                stack.Push((Right[node], false));
-            }
-        }
     }
 }

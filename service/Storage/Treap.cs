@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace StreetHoldout.Service.Storage;
 
@@ -30,6 +31,36 @@ internal abstract class Treap
         Array.Resize(ref Right, capacity);
     }
 
+    /// <summary>
+    /// Builds the tree from nodes already in its order, in O(n): the stack-built Cartesian tree over their
+    /// priorities, which is the shape that inserting them one by one gives. Then every summary, children first.
+    /// </summary>
+    protected void Build(ReadOnlySpan<int> ordered)
+    {
+        var spine = new int[Math.Max(1, ordered.Length)];
+        var depth = 0;
+        foreach (var node in ordered)
+        {
+            var last = Nil;
+            while (depth > 0 && PriorityOf(spine[depth - 1]) < PriorityOf(node))
+            {
+                last = spine[--depth];
+            }
+
+            Left[node] = last;
+            Right[node] = Nil;
+            if (depth > 0)
+            {
+                Right[spine[depth - 1]] = node;
+            }
+
+            spine[depth++] = node;
+        }
+
+        Root = depth > 0 ? spine[0] : Nil;
+        UpdateAll();
+    }
+
     /// <summary>Puts a node into the tree at the place its values give it.</summary>
     protected void Insert(int node)
     {
@@ -42,6 +73,38 @@ internal abstract class Treap
 
     /// <summary>Takes a node out; its values must still be the ones it was inserted with.</summary>
     protected void Delete(int node) => Root = Remove(Root, node);
+
+    /// <summary>Every subtree summary, in post-order without recursion (a degenerate tree could be deep).</summary>
+    private void UpdateAll()
+    {
+        if (Root == Nil)
+        {
+            return;
+        }
+
+        var stack = new Stack<(int Node, bool ChildrenDone)>();
+        stack.Push((Root, false));
+        while (stack.Count > 0)
+        {
+            var (node, childrenDone) = stack.Pop();
+            if (childrenDone)
+            {
+                Update(node);
+                continue;
+            }
+
+            stack.Push((node, true));
+            if (Left[node] != Nil)
+            {
+                stack.Push((Left[node], false));
+            }
+
+            if (Right[node] != Nil)
+            {
+                stack.Push((Right[node], false));
+            }
+        }
+    }
 
     /// <summary>Splits a subtree into the nodes before the key node and the rest.</summary>
     private void Split(int node, int key, out int before, out int after)
