@@ -40,6 +40,12 @@ public sealed class LeaderboardServerOptions
 
     public int TokenLifetimeSeconds { get; set; } = 3600;
 
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For names the client (for the per-address limits and the
+    /// log); from anyone else the header is ignored. Empty: the connection's own address is the client's.
+    /// </summary>
+    public List<System.Net.IPAddress> TrustedProxies { get; } = [];
+
     public ServiceLimits Limits { get; } = new();
 
     public RateLimitSettings RateLimits { get; } = new();

@@ -24,6 +24,9 @@ public enum SoundWord
     /// <summary>A voice table of the sound files.</summary>
     Voice,
 
+    /// <summary>A part: a recipe of the sound files that is no sound of its own.</summary>
+    Part,
+
     /// <summary>A waveform: Sine, Square, Saw, Triangle or Noise.</summary>
     Wave,
 
@@ -32,7 +35,11 @@ public enum SoundWord
 }
 
 /// <summary>One operation of the sound files: its name, its words (the last ones may be left out), and what it does.</summary>
-public sealed record SoundOp(string Name, string[] Params, SoundWord[] Kinds, int Required, bool Variadic, Action<SoundRecipe, SoundArgs> Run);
+public sealed record SoundOp(string Name, string[] Params, SoundWord[] Kinds, int Required, bool Variadic, Action<SoundRecipe, SoundArgs> Run)
+{
+    /// <summary>A table of the sound files that the operation reads (an instrument's), checked at load.</summary>
+    public string? Needs { get; init; }
+}
 
 /// <summary>The words of one statement, read by the kinds its operation declared.</summary>
 public sealed class SoundArgs
@@ -98,6 +105,7 @@ public sealed class SoundOps
         // Making buffers: the first word names the new buffer.
         Add("buffer", "name seconds seed rate", [NewBuffer, Float, Seed, Int], (r, a) => r.Made(a.S(0), new SoundBuffer(a.F(1), a.I(3, SoundBuffer.DefaultSampleRate), a.Seed(2))), required: 3);
         Add("noise", "name total start length volume attack decay sustain release seed rate", [NewBuffer, Float, Float, Float, Float, Float, Float, Float, Float, Seed, Int], (r, a) => r.Made(a.S(0), SoundParts.Noise(a.F(1), a.F(2), a.F(3), a.F(4), a.Envelope(5), a.Seed(9), a.I(10, SoundBuffer.DefaultSampleRate))), required: 10);
+        Add("part", "name part", [NewBuffer, Part], (r, a) => r.Made(a.S(0), r.Book.Render(a.S(1))));
         Add("copy", "name source", [NewBuffer, SoundWord.Buffer], (r, a) => r.Made(a.S(0), r[a.S(1)].Copy()));
         Add("sequencer", "bpm bars rate", [Float, Int, Int], (r, a) => r.Sequencer = new Sequencer(a.F(0), a.I(1), a.I(2)));
         Add("bus", "name seed", [NewBuffer, Seed], (r, a) => r.Made(a.S(0), r.Score.Bus(a.Seed(1))));
@@ -114,6 +122,7 @@ public sealed class SoundOps
         Add("crush", "start length bits hold mix", [Float, Float, Int, Int, Float], (r, a) => r.Target.Crush(a.F(0), a.F(1), a.I(2), a.I(3, 1), a.F(4, 1f)), required: 3);
         Add("ring-modulate", "start length hz mix", [Float, Float, Float, Float], (r, a) => r.Target.RingModulate(a.F(0), a.F(1), a.F(2), a.F(3, 1f)), required: 3);
         Add("soft-limit", "threshold", [Float], (r, a) => r.Target.SoftLimit(a.F(0)));
+        Add("ramp-in", "", [], (r, a) => r.Target.RampIn());
         Add("flutter", "start rate floor depth seed", [Float, Float, Float, Float, Seed], (r, a) => r.Target.Flutter(a.F(0), a.F(1), a.F(2), a.F(3), a.Seed(4)));
         Add("mix", "source at gain", [SoundWord.Buffer, Float, Float], (r, a) => r.Target.Mix(r[a.S(0)], a.F(1), a.F(2, 1f)), required: 2);
         Add("mix-looped", "source at gain", [SoundWord.Buffer, Float, Float], (r, a) => r.Target.MixLooped(r[a.S(0)], a.F(1), a.F(2, 1f)), required: 2);
@@ -141,8 +150,8 @@ public sealed class SoundOps
         Add("out", "buffer", [SoundWord.Buffer], (r, a) => r.Result = r[a.S(0)]);
     }
 
-    public void Add(string name, string parameters, SoundWord[] kinds, Action<SoundRecipe, SoundArgs> run, int? required = null, bool variadic = false) =>
-        _ops[name] = new SoundOp(name, parameters.Split(' '), kinds, required ?? kinds.Length, variadic, run);
+    public void Add(string name, string parameters, SoundWord[] kinds, Action<SoundRecipe, SoundArgs> run, int? required = null, bool variadic = false, string? needs = null) =>
+        _ops[name] = new SoundOp(name, parameters.Split(' '), kinds, required ?? kinds.Length, variadic, run) { Needs = needs };
 
     public bool TryGet(string name, out SoundOp op) => _ops.TryGetValue(name, out op!);
 

@@ -113,6 +113,20 @@ public sealed class ManyInstanceTests(RedisFixture redis) : IClassFixture<RedisF
     }
 
     [SkippableFact]
+    public async Task The_per_address_limit_counts_every_request_of_every_instance()
+    {
+        await using var a = await StartAsync(o => o.RateLimits.PerAddressPerMinute = 5);
+        await using var b = await StartAsync(o => o.RateLimits.PerAddressPerMinute = 5);
+        foreach (var service in new[] { a, b, a, b, a })
+        {
+            await TestService.Read<HealthResponse>(await service.Http.GetAsync("/health"), ResultCodes.Success);
+        }
+
+        await TestService.ExpectError(await b.Http.GetAsync("/health"), ResultCodes.RateLimited);
+        await TestService.ExpectError(await a.Http.GetAsync("/accounts/v1/providers"), ResultCodes.RateLimited);
+    }
+
+    [SkippableFact]
     public async Task While_Redis_is_down_every_reply_is_a_503_and_the_service_recovers_by_itself()
     {
         var server = redis.Server;
