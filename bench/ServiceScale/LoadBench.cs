@@ -33,7 +33,7 @@ internal static class LoadBench
         using var redis = await RedisProcess.StartAsync(Path.Join(folder, "redis"));
         var board = new BoardKey(ServiceProcess.AppKey, 1);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"Redis {redis.Configuration} (AOF, appendfsync always), {clients} clients, {seconds} s per line, HTTP/1.1 on loopback.");
+        Console.WriteLine($"Redis {redis.Configuration} (AOF, appendfsync always), {clients} clients, {seconds} s per line, HTTP/1.1 on loopback; load average {LoadAverage()}.");
 
         await using (var store = RedisStore.Connect(redis.Configuration))
         {
@@ -104,6 +104,7 @@ internal static class LoadBench
             }
 
             Console.WriteLine();
+            Console.WriteLine($"Load average at the end: {LoadAverage()} (the machine's other work takes CPU from the instances and the load generator more than from redis-benchmark).");
             Console.WriteLine($"Best through the service against redis-benchmark: rank reads {best["rank"] / bareRank.PerSecond:0.00}×, range reads {best["range"] / bareRange.PerSecond:0.00}× (goal 0.8×).");
         }
 
@@ -176,6 +177,8 @@ internal static class LoadBench
         var info = await server.InfoAsync("memory");
         return long.Parse(info.SelectMany(g => g).First(p => p.Key == "used_memory").Value, CultureInfo.InvariantCulture);
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string ToHex(byte[] sha) => Convert.ToHexString(sha).ToLowerInvariant();
 
