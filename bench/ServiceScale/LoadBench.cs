@@ -73,7 +73,15 @@ internal static class LoadBench
                     var through = n == 1 ? "1 instance" : $"{n} instances";
                     var duration = TimeSpan.FromSeconds(seconds);
                     const string path = $"leaderboard/v2.0/appkeys/{ServiceProcess.AppKey}/factors/1/users";
-                    var r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}"));
+                    LoadRun.Result r;
+                    if (n == counts[0])
+                    {
+                        // What the HTTP path alone costs here: a reply that needs no store.
+                        r = await LoadRun.MeasureAsync(clients, duration, (c, _) => Ok(https[c % n], "accounts/v1/providers"));
+                        Row(through, "no store (GET /accounts/v1/providers)", r.PerSecond, r.P50, r.P99, r.Failures);
+                    }
+
+                    r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}"));
                     Row(through, "rank read (userId=)", r.PerSecond, r.P50, r.P99, r.Failures);
                     best["rank"] = Math.Max(best.GetValueOrDefault("rank"), r.PerSecond);
                     r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?start={1 + random.Next(users - 10)}&size=10"));
