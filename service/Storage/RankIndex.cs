@@ -58,49 +58,7 @@ internal sealed class RankIndex : Treap
     }
 
     /// <summary>1-based rank of the user, or 0 when the user has no entry.</summary>
-    public int RankOf(string userId)
-    {
-        return _nodeOfUser.TryGetValue(userId, out var target) ? RankOfNode(target) : 0;
-    }
-
-    /// <summary>True when the first node ranks ahead of the second.</summary>
-    internal bool RanksAhead(int a, int b) => Ahead(_score[a], _sequence[a], _score[b], _sequence[b]);
-
-    /// <summary>The node's random priority, which the name index shares.</summary>
-    internal uint NodePriority(int node) => _priority[node];
-
-    /// <summary>The node's display name: the extra text up to its one comma, or "anonymous" (see ExtraText).</summary>
-    internal ReadOnlySpan<char> NameOf(int node)
-    {
-        var extra = _extra[node].AsSpan();
-        var comma = extra.IndexOf(',');
-        return comma >= 0 && !extra[(comma + 1)..].Contains(',') ? extra[..comma] : Leaderboard.ExtraText.Anonymous;
-    }
-
-    private int RankOfNode(int target)
-    {
-        var rank = 1;
-        var node = Root;
-        while (node != Nil)
-        {
-            if (node == target)
-            {
-                return rank + SizeOf(Left[node]);
-            }
-
-            if (Ahead(_score[target], _sequence[target], _score[node], _sequence[node]))
-            {
-                node = Left[node];
-            }
-            else
-            {
-                rank += SizeOf(Left[node]) + 1;
-                node = Right[node];
-            }
-        }
-
-        throw new InvalidOperationException("The rank index lost a node it maps.");
-    }
+    public int RankOf(string userId) => _nodeOfUser.TryGetValue(userId, out var target) ? RankOfNode(target) : 0;
 
     public bool TryGet(string userId, out Entry entry)
     {
@@ -283,6 +241,45 @@ internal sealed class RankIndex : Treap
         Left[node] = _freeHead;
         _freeHead = node;
         return true;
+    }
+
+    /// <summary>True when the first node ranks ahead of the second.</summary>
+    internal bool RanksAhead(int a, int b) => Ahead(_score[a], _sequence[a], _score[b], _sequence[b]);
+
+    /// <summary>The node's random priority, which the name index shares.</summary>
+    internal uint NodePriority(int node) => _priority[node];
+
+    /// <summary>The node's display name: the extra text up to its one comma, or "anonymous" (see ExtraText).</summary>
+    internal ReadOnlySpan<char> NameOf(int node)
+    {
+        var extra = _extra[node].AsSpan();
+        var comma = extra.IndexOf(',');
+        return comma >= 0 && !extra[(comma + 1)..].Contains(',') ? extra[..comma] : Leaderboard.ExtraText.Anonymous;
+    }
+
+    private int RankOfNode(int target)
+    {
+        var rank = 1;
+        var node = Root;
+        while (node != Nil)
+        {
+            if (node == target)
+            {
+                return rank + SizeOf(Left[node]);
+            }
+
+            if (Ahead(_score[target], _sequence[target], _score[node], _sequence[node]))
+            {
+                node = Left[node];
+            }
+            else
+            {
+                rank += SizeOf(Left[node]) + 1;
+                node = Right[node];
+            }
+        }
+
+        throw new InvalidOperationException("The rank index lost a node it maps.");
     }
 
     /// <summary>True when (score a, sequence a) ranks ahead of (score b, sequence b).</summary>
