@@ -33,7 +33,7 @@ internal static class LoadBench
         using var redis = await RedisProcess.StartAsync(Path.Join(folder, "redis"));
         var board = new BoardKey(ServiceProcess.AppKey, 1);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        Console.WriteLine($"Redis {redis.Configuration} (AOF, appendfsync always), {clients} clients, {seconds} s per line, HTTP/1.1 on loopback.");
+        Console.WriteLine($"Redis {redis.Configuration} (AOF, appendfsync always), {clients} clients, {seconds} s per line, HTTP/1.1 on loopback; load average {LoadAverage()}.");
 
         await using (var store = RedisStore.Connect(redis.Configuration))
         {
@@ -73,7 +73,15 @@ internal static class LoadBench
                     var through = n == 1 ? "1 instance" : $"{n} instances";
                     var duration = TimeSpan.FromSeconds(seconds);
                     const string path = $"leaderboard/v2.0/appkeys/{ServiceProcess.AppKey}/factors/1/users";
-                    var r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}"));
+                    LoadRun.Result r;
+                    if (n == counts[0])
+                    {
+                        // What the HTTP path alone costs here: a reply that needs no store.
+                        r = await LoadRun.MeasureAsync(clients, duration, (c, _) => Ok(https[c % n], "accounts/v1/providers"));
+                        Row(through, "no store (GET /accounts/v1/providers)", r.PerSecond, r.P50, r.P99, r.Failures);
+                    }
+
+                    r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}"));
                     Row(through, "rank read (userId=)", r.PerSecond, r.P50, r.P99, r.Failures);
                     best["rank"] = Math.Max(best.GetValueOrDefault("rank"), r.PerSecond);
                     r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?start={1 + random.Next(users - 10)}&size=10"));
@@ -104,6 +112,7 @@ internal static class LoadBench
             }
 
             Console.WriteLine();
+            Console.WriteLine($"Load average at the end: {LoadAverage()} (the machine's other work takes CPU from the instances and the load generator more than from redis-benchmark).");
             Console.WriteLine($"Best through the service against redis-benchmark: rank reads {best["rank"] / bareRank.PerSecond:0.00}×, range reads {best["range"] / bareRange.PerSecond:0.00}× (goal 0.8×).");
         }
 
@@ -176,6 +185,8 @@ internal static class LoadBench
         var info = await server.InfoAsync("memory");
         return long.Parse(info.SelectMany(g => g).First(p => p.Key == "used_memory").Value, CultureInfo.InvariantCulture);
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string ToHex(byte[] sha) => Convert.ToHexString(sha).ToLowerInvariant();
 

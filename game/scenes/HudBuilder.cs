@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
@@ -141,10 +142,18 @@ internal static class HudBuilder
         var warnRect = UiFactory.Rect(world, "WarningSign", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), Size(art.WarningSign));
         warnRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         UiFactory.Image(UiFactory.Stretch(world, "Sign", warnRect.Transform), art.WarningSign).RaycastTarget = false;
-        warnRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.WarningSign();
+        // One set per flashes level (full, reduced, off); the sign takes the one the setting has when it shows.
+        AnimatorController[] warningSets =
+        [
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Full)),
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Reduced)),
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Off)),
+        ];
+        warnRect.GameObject.AddComponent<Animator>().Controller = warningSets[0];
         var warnAudio = warnRect.GameObject.AddComponent<AudioSource>();
         warnAudio.Clip = content.Sounds.BossWarning;
         var warning = warnRect.GameObject.AddComponent<WarningSignController>();
+        warning.animationsByFlashLevel = warningSets;
 
         // The boss's name and health, top middle, between the magazine and the corner.
         var bossRect = UiFactory.Rect(world, "BossBar", canvas, new Vector2(0.5f, 1f), new Vector2(60f, -62f), new Vector2(560f, 84f));

@@ -10,34 +10,28 @@ namespace StreetHoldout.Service.Storage;
 /// so the best few of a prefix that thousands of names share come out in O((log n + k) log k) without reading the
 /// thousands. A second treap over the same node numbers and priorities as the rank index; not thread-safe.
 /// </summary>
-internal sealed class NameIndex(RankIndex board)
+internal sealed class NameIndex(RankIndex board) : Treap
 {
-    private const int Nil = -1;
-
-    private int[] _left = [];
-    private int[] _right = [];
     private int[] _best = [];
-    private int _root = Nil;
 
     public void Grow(int capacity)
     {
-        Array.Resize(ref _left, capacity);
-        Array.Resize(ref _right, capacity);
+        GrowLinks(capacity);
         Array.Resize(ref _best, capacity);
     }
 
-    /// <summary>Adds a node whose name and rank are set (the rank index calls this after placing it).</summary>
-    public void Add(int node)
+    /// <summary>Builds the index over the given nodes at once (their order is changed).</summary>
+    public void Build(int[] nodes)
     {
-        _left[node] = Nil;
-        _right[node] = Nil;
-        _best[node] = node;
-        Split(_root, node, out var before, out var after);
-        _root = Merge(Merge(before, node), after);
+        Array.Sort(nodes, (a, b) => a == b ? 0 : Before(a, b) ? -1 : 1);
+        Build((ReadOnlySpan<int>)nodes);
     }
 
+    /// <summary>Adds a node whose name and rank are set (the rank index calls this after placing it).</summary>
+    public void Add(int node) => Insert(node);
+
     /// <summary>Takes a node out; its name and rank must still be the ones it was added with.</summary>
-    public void Remove(int node) => _root = Remove(_root, node);
+    public void Remove(int node) => Delete(node);
 
     /// <summary>
     /// Adds to <paramref name="found"/>, best first, up to <paramref name="limit"/> nodes whose name starts with the
@@ -48,7 +42,7 @@ internal sealed class NameIndex(RankIndex board)
         // Candidates wait in a queue ordered by the best node they hold: a whole subtree inside the prefix's run
         // of names, or one node on the run's edge.
         var queue = new PriorityQueue<(int Node, bool Whole), int>(Comparer<int>.Create((a, b) => a == b ? 0 : board.RanksAhead(a, b) ? -1 : 1));
-        var node = _root;
+        var node = Root;
         while (node != Nil)
         {
             var place = Place(node, prefix);
@@ -57,7 +51,7 @@ internal sealed class NameIndex(RankIndex board)
                 break;
             }
 
-            node = place < 0 ? _right[node] : _left[node];
+            node = place < 0 ? Right[node] : Left[node];
         }
 
         if (node == Nil || limit <= 0)
@@ -66,30 +60,30 @@ internal sealed class NameIndex(RankIndex board)
         }
 
         queue.Enqueue((node, false), node);
-        for (var low = _left[node]; low != Nil;)
+        for (var low = Left[node]; low != Nil;)
         {
             if (Place(low, prefix) < 0)
             {
-                low = _right[low];
+                low = Right[low];
                 continue;
             }
 
             queue.Enqueue((low, false), low);
-            EnqueueWhole(queue, _right[low]);
-            low = _left[low];
+            EnqueueWhole(queue, Right[low]);
+            low = Left[low];
         }
 
-        for (var high = _right[node]; high != Nil;)
+        for (var high = Right[node]; high != Nil;)
         {
             if (Place(high, prefix) > 0)
             {
-                high = _left[high];
+                high = Left[high];
                 continue;
             }
 
             queue.Enqueue((high, false), high);
-            EnqueueWhole(queue, _left[high]);
-            high = _right[high];
+            EnqueueWhole(queue, Left[high]);
+            high = Right[high];
         }
 
         while (found.Count < limit && queue.TryDequeue(out var item, out var best))
@@ -100,7 +94,7 @@ internal sealed class NameIndex(RankIndex board)
             while (item.Whole && at != best)
             {
                 queue.Enqueue((at, false), at);
-                var (toward, beside) = _left[at] != Nil && _best[_left[at]] == best ? (_left[at], _right[at]) : (_right[at], _left[at]);
+                var (toward, beside) = Left[at] != Nil && _best[Left[at]] == best ? (Left[at], Right[at]) : (Right[at], Left[at]);
                 EnqueueWhole(queue, beside);
                 at = toward;
             }
@@ -108,8 +102,8 @@ internal sealed class NameIndex(RankIndex board)
             found.Add(best);
             if (item.Whole)
             {
-                EnqueueWhole(queue, _left[best]);
-                EnqueueWhole(queue, _right[best]);
+                EnqueueWhole(queue, Left[best]);
+                EnqueueWhole(queue, Right[best]);
             }
         }
     }
@@ -135,94 +129,27 @@ internal sealed class NameIndex(RankIndex board)
     }
 
     /// <summary>True when node a comes before node b: by name without case, then by rank.</summary>
-    private bool Before(int a, int b)
+    protected override bool Before(int a, int b)
     {
         var byName = board.NameOf(a).CompareTo(board.NameOf(b), StringComparison.OrdinalIgnoreCase);
         return byName < 0 || (byName == 0 && board.RanksAhead(a, b));
     }
 
-    private void Update(int node)
+    protected override uint PriorityOf(int node) => board.NodePriority(node);
+
+    protected override void Update(int node)
     {
         var best = node;
-        if (_left[node] != Nil && board.RanksAhead(_best[_left[node]], best))
+        if (Left[node] != Nil && board.RanksAhead(_best[Left[node]], best))
         {
-            best = _best[_left[node]];
+            best = _best[Left[node]];
         }
 
-        if (_right[node] != Nil && board.RanksAhead(_best[_right[node]], best))
+        if (Right[node] != Nil && board.RanksAhead(_best[Right[node]], best))
         {
-            best = _best[_right[node]];
+            best = _best[Right[node]];
         }
 
         _best[node] = best;
-    }
-
-    private void Split(int node, int key, out int before, out int after)
-    {
-        if (node == Nil)
-        {
-            before = Nil;
-            after = Nil;
-            return;
-        }
-
-        if (Before(node, key))
-        {
-            Split(_right[node], key, out var lower, out after);
-            _right[node] = lower;
-            Update(node);
-            before = node;
-        }
-        else
-        {
-            Split(_left[node], key, out before, out var upper);
-            _left[node] = upper;
-            Update(node);
-            after = node;
-        }
-    }
-
-    private int Merge(int a, int b)
-    {
-        if (a == Nil || b == Nil)
-        {
-            return a == Nil ? b : a;
-        }
-
-        if (board.PriorityOf(a) >= board.PriorityOf(b))
-        {
-            _right[a] = Merge(_right[a], b);
-            Update(a);
-            return a;
-        }
-
-        _left[b] = Merge(a, _left[b]);
-        Update(b);
-        return b;
-    }
-
-    private int Remove(int node, int target)
-    {
-        if (node == Nil)
-        {
-            throw new InvalidOperationException("The name index lost a node.");
-        }
-
-        if (node == target)
-        {
-            return Merge(_left[node], _right[node]);
-        }
-
-        if (Before(target, node))
-        {
-            _left[node] = Remove(_left[node], target);
-        }
-        else
-        {
-            _right[node] = Remove(_right[node], target);
-        }
-
-        Update(node);
-        return node;
     }
 }

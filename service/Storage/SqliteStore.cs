@@ -1,3 +1,4 @@
+// Long on purpose: every table of the one SQLite file (boards, accounts, credentials, revocations, logs) goes through its one writer connection and the in-memory boards it keeps in step.
 using System;
 using System.Buffers;
 using System.Collections.Generic;

@@ -49,27 +49,16 @@ internal static class UserInfoWriter
     public static void WriteRange(IBufferWriter<byte> output, int factor, IReadOnlyList<RankedEntry> entries)
     {
         using var json = new Utf8JsonWriter(output, Options);
-        json.WriteStartObject();
-        WriteOkHeader(json);
-        json.WriteNumber(TransactionId, 0);
-        json.WriteStartObject(UserInfosByRange);
-        json.WriteNumber(ResultCode, ResultCodes.Success);
-        json.WriteNumber(Factor, factor);
+        StartRange(json, factor);
         WriteEntries(json, entries);
-        json.WriteEndObject();
-        json.WriteEndObject();
+        EndRange(json);
     }
 
     /// <summary>The same reply from index entries, the first of them at rank <paramref name="firstRank"/>.</summary>
     public static void WriteRange(IBufferWriter<byte> output, int factor, ReadOnlySpan<RankIndex.Entry> entries, int firstRank)
     {
         using var json = new Utf8JsonWriter(output, Options);
-        json.WriteStartObject();
-        WriteOkHeader(json);
-        json.WriteNumber(TransactionId, 0);
-        json.WriteStartObject(UserInfosByRange);
-        json.WriteNumber(ResultCode, ResultCodes.Success);
-        json.WriteNumber(Factor, factor);
+        StartRange(json, factor);
         json.WriteStartArray(UserInfos);
         for (var i = 0; i < entries.Length; i++)
         {
@@ -78,8 +67,7 @@ internal static class UserInfoWriter
         }
 
         json.WriteEndArray();
-        json.WriteEndObject();
-        json.WriteEndObject();
+        EndRange(json);
     }
 
     /// <summary>A successful reply to a search by name.</summary>
@@ -89,6 +77,23 @@ internal static class UserInfoWriter
         json.WriteStartObject();
         WriteOkHeader(json);
         WriteEntries(json, entries);
+        json.WriteEndObject();
+    }
+
+    /// <summary>Everything of a range reply before its entries: the header, the transaction ID, the board's part.</summary>
+    private static void StartRange(Utf8JsonWriter json, int factor)
+    {
+        json.WriteStartObject();
+        WriteOkHeader(json);
+        json.WriteNumber(TransactionId, 0);
+        json.WriteStartObject(UserInfosByRange);
+        json.WriteNumber(ResultCode, ResultCodes.Success);
+        json.WriteNumber(Factor, factor);
+    }
+
+    private static void EndRange(Utf8JsonWriter json)
+    {
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 

@@ -10,6 +10,12 @@ public sealed class UnitLook
     /// <summary>Where the body sprite sits below the unit's root object.</summary>
     public const string BodyPath = "BodyParent/Body";
 
+    /// <summary>
+    /// The body's child that draws the figure's light frames, kept in step by a second sprite track of every clip:
+    /// the rim of the dead, or the ring around the living.
+    /// </summary>
+    public const string LightName = "Light";
+
     /// <summary>A name such as "Zombie" or "Nurse"; the prefix of its state names ("Zombie@Walk").</summary>
     public required string Kind { get; init; }
 
@@ -50,6 +56,9 @@ public sealed class PlayerLook
 
     /// <summary>The flash at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleFlash { get; init; }
+
+    /// <summary>The same flash, one small dim spark, for players who tone flashes down.</summary>
+    public required ParticleSettings MuzzleFlashReduced { get; init; }
 
     /// <summary>Smoke puffs at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleSmoke { get; init; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO;
+using StreetHoldout.Platform.Files;
 using System.Security.Cryptography;
 using StreetHoldout.Platform.Content;
 
@@ -15,6 +16,9 @@ public static class SoundFiles
 {
     /// <summary>Goes up whenever the code that turns sound files into samples changes what it makes.</summary>
     public const int InterpreterVersion = 1;
+
+    /// <summary>No sound file is near this size; a larger one is refused rather than read whole.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     public const string Extension = ".sound";
 
@@ -225,11 +229,11 @@ public static class SoundFiles
             name = name[..^Extension.Length];
             try
             {
-                files.Add((name, File.ReadAllText(path)));
+                files.Add((name, BoundedFile.ReadAllText(path, MaxFileBytes)));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (FileRefusedException e)
             {
-                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Message}");
+                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Reason}");
             }
         }
 

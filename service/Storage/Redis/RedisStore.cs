@@ -72,10 +72,8 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
         return new RedisStore(ConnectionMultiplexer.Connect(options), keyPrefix);
     }
 
-    /// <summary>The key prefix, so that tests and operators can find the keys.</summary>
+    /// <summary>Where the keys are, so that benchmarks and operators can find them.</summary>
     internal RedisKeys Keys => _keys;
-
-    internal IDatabase Database => _db;
 
     public Task<ScoreWriteOutcome> WriteScoreAsync(BoardKey board, string userId, int score, string extra, DateTimeOffset at, CancellationToken cancellationToken) =>
         Guard(async () =>

@@ -159,6 +159,32 @@ public sealed class ManyInstanceTests(RedisFixture redis) : IClassFixture<RedisF
         await TestService.Read<WriteScoreResponse>(await service.WriteAsync(guest, 6, "g,1"), ResultCodes.Success);
     }
 
+    [SkippableFact]
+    public async Task An_instance_started_before_Redis_answers_503_until_Redis_is_up()
+    {
+        var server = redis.Server;
+        server.Kill();
+        // Redis comes later, as when a machine's services start in any order.
+        await using var service = await StartAsync(o => o.RedisConfiguration = server.Configuration + ",connectTimeout=500");
+        try
+        {
+            await TestService.ExpectError(await service.Http.GetAsync("/health"), ResultCodes.StoreUnavailable);
+        }
+        finally
+        {
+            await server.StartAgainAsync();
+        }
+
+        var waited = Stopwatch.StartNew();
+        while ((await service.Http.GetAsync("/health")).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "The service did not connect to Redis within 30 s.");
+            await Task.Delay(100);
+        }
+
+        await TestService.Read<WriteScoreResponse>(await service.WriteAsync(await service.NewGuestAsync(), 1, "n,1"), ResultCodes.Success);
+    }
+
     private Task<TestService> StartAsync(Action<LeaderboardServerOptions>? configure = null)
     {
         var server = redis.Server;

@@ -36,8 +36,14 @@ public sealed class RankIndexTests
     [Fact]
     public void A_bulk_build_from_sorted_entries_answers_as_inserts_do()
     {
-        var sorted = Enumerable.Range(0, 5_000).Select(i => new RankIndex.Entry("u" + i, 10_000 - (i / 3), i, 0, "x,1", 0)).ToList();
+        var sorted = Enumerable.Range(0, 5_000).Select(i => new RankIndex.Entry("u" + i, 10_000 - (i / 3), i, 0, $"{(i % 3 == 0 ? "kim" : "Kimura")}{i % 10},1", 0)).ToList();
         var index = RankIndex.FromSorted(sorted);
+        foreach (var prefix in new[] { "kim", "KIMURA3", "kim9", "z" })
+        {
+            var expected = sorted.Select((e, i) => (e.UserId, Rank: i + 1)).Where(e => ExtraText.DisplayName(sorted[e.Rank - 1].Extra).StartsWith(prefix, StringComparison.OrdinalIgnoreCase)).Take(7);
+            Assert.Equal(expected, index.SearchByName(prefix, 7).Select(f => (f.Entry.UserId, f.Rank)));
+        }
+
         Assert.Equal(5_000, index.Count);
         Assert.Equal(1, index.RankOf("u0"));
         Assert.Equal(4_321, index.RankOf("u4320"));

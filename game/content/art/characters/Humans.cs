@@ -19,10 +19,11 @@ internal static class Humans
 
     public static UnitLook Citizen(Particles fx, CharacterMaps maps)
     {
+        // A light shirt and pale trousers: the brightest figure in the street, the one not to shoot.
         var fig = Upright(maps.HumansCitizenHead);
-        fig.Top = new('B', 'b', 'n');
-        fig.Sleeve = new('B', 'b', 'n');
-        fig.Legs = new('T', 't', 'K');
+        fig.Top = new('C', 'B', 'b');
+        fig.Sleeve = new('C', 'B', 'b');
+        fig.Legs = new('L', 'D', 'w');
         fig.OnTorso = (g, p, f) =>
         {
             // A collar and a row of buttons on the clean shirt.
@@ -73,10 +74,10 @@ internal static class Humans
     public static UnitLook Injured(Particles fx, CharacterMaps maps)
     {
         var human = Upright(maps.HumansInjuredHead);
-        human.Top = new('b', 'n', 'K');
-        human.Sleeve = new('b', 'n', 'K');
+        human.Top = new('B', 'b', 'n');
+        human.Sleeve = new('B', 'b', 'n');
         human.Cuff = Skin;
-        human.Legs = new('T', 't', 'K');
+        human.Legs = new('L', 'D', 'w');
         human.SkipFarArm = true;
         human.OnTorso = (g, p, f) =>
         {
@@ -135,10 +136,11 @@ internal static class Humans
         var zdie = Zombies.DeathFrames("Injured@ZombieDie", zombie, Zombies.WalkPose(0), DeathW + 4, H);
         var change = ChangeFrames(human, zombie, zw, maps);
 
-        var kit = new Kit("Injured", UnitLook.BodyPath)
-            .Even("Injured@Walk", walk, 9f, loop: true)
-            .Clip("Injured@Hit", hit, [0f, 0.06f], 0.12f, next: "Injured@Walk")
-            .Clip("Injured@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete")
+        // While it is still one of the living it wears their ring; from the turning on, the rim of the dead.
+        var kit = new Kit("Injured", UnitLook.BodyPath, FigureLight.Rim)
+            .Even("Injured@Walk", walk, 9f, loop: true, light: FigureLight.Halo)
+            .Clip("Injured@Hit", hit, [0f, 0.06f], 0.12f, next: "Injured@Walk", light: FigureLight.Halo)
+            .Clip("Injured@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete", light: FigureLight.Halo)
             .Clip("Injured@Change", change, [0f, 0.14f, 0.3f, 0.46f, 0.62f, 0.8f], 1f, endEvent: "OnChangeIntoZombiDone", next: "Injured@ZombieWalk")
             .Even("Injured@ZombieWalk", zwalk, 8f, loop: true)
             .Clip("Injured@ZombieHit", zhit, [0f, 0.06f], 0.12f, next: "Injured@ZombieWalk")
@@ -301,7 +303,7 @@ internal static class Humans
         };
         var die = Zombies.DeathFrames($"{kind}@Die", fig, HurryPose(0), DeathW, H);
         var arrive = ArriveFrames(kind, fig);
-        var kit = new Kit(kind, UnitLook.BodyPath)
+        var kit = new Kit(kind, UnitLook.BodyPath, FigureLight.Halo)
             .Even($"{kind}@Walk", walk, 12f, loop: true)
             .Clip($"{kind}@Hit", hit, [0f, 0.06f], 0.12f, next: $"{kind}@Walk")
             .Clip($"{kind}@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete")

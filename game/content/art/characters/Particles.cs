@@ -107,6 +107,25 @@ internal sealed class Particles
             MaxParticles = 8,
             Additive = true,
         };
+        MuzzleFlashReduced = new ParticleSettings
+        {
+            Bursts = [new ParticleBurst(0f, 1)],
+            Duration = 0.05f,
+            LifetimeMin = 0.04f,
+            LifetimeMax = 0.05f,
+            SpeedMin = 0f,
+            SpeedMax = 0.5f,
+            Angle = 180f,
+            Spread = 8f,
+            SizeMin = 0.22f,
+            SizeMax = 0.28f,
+            EndSizeFactor = 0.5f,
+            StartColor = Col('O').WithAlpha(0.55f),
+            EndColor = Col('O').WithAlpha(0.15f),
+            Sprite = star,
+            MaxParticles = 2,
+            Additive = true,
+        };
         MuzzleSmoke = new ParticleSettings
         {
             Bursts = [new ParticleBurst(0f, 4)],
@@ -176,6 +195,8 @@ internal sealed class Particles
     public ParticleSettings Blood { get; }
 
     public ParticleSettings MuzzleFlash { get; }
+
+    public ParticleSettings MuzzleFlashReduced { get; }
 
     public ParticleSettings MuzzleSmoke { get; }
 

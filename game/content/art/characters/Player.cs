@@ -117,7 +117,7 @@ internal sealed class Player
         var turn = p.TurnFrames();
         var panic = p.PanicFrames();
         var run = p.RunFrames();
-        var kit = new Kit("Player", PlayerLook.BodyPath)
+        var kit = new Kit("Player", PlayerLook.BodyPath, FigureLight.None)
             .Clip("Player@Idle", idle, [0f, 0.3f, 0.6f, 0.9f], 1.2f, loop: true)
             .Clip("Player@Fire", fire, [0f, 0.04f, 0.12f, 0.22f, 0.32f], 0.4f, endEvent: "OnFireEnd", next: "Player@Idle")
             .Clip("Player@Reload", reload, [0f, 0.12f, 0.24f, 0.38f, 0.52f, 0.64f, 0.76f, 0.88f], 1f, endEvent: "OnReloadEnd", next: "Player@Idle")
@@ -134,6 +134,7 @@ internal sealed class Player
             Portrait = portrait,
             MuzzleOffset = p.MuzzleAtRest / ArtPalette.PixelsPerUnit,
             MuzzleFlash = fx.MuzzleFlash,
+            MuzzleFlashReduced = fx.MuzzleFlashReduced,
             MuzzleSmoke = fx.MuzzleSmoke,
             ShellCasing = fx.ShellCasing,
             SkillFlame = fx.SkillFlame,

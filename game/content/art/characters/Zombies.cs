@@ -57,7 +57,11 @@ internal static class Zombies
 
     public static readonly Gait FatGait = new(16.5f, 12f, -3.5f, 0.85f, new(-2f, 2f), new(-11f, -2f), new(-10f, 0.5f), HipX: 1f, Lift: 0.7f);
 
-    public static readonly Gait BigGait = new(24f, 13f, -6.5f, 1.25f, new(-3f, 0.5f), new(-13f, -3f), new(-12f, -0.5f), HipX: 2f, Lift: 1.1f);
+    /// <summary>
+    /// The big one walks nearly upright with its head sunk between its shoulders and its long arms hanging, fists
+    /// swinging by its knees: a shape of its own beside the plain zombie's forward reach.
+    /// </summary>
+    public static readonly Gait BigGait = new(24f, 13.5f, -2.5f, 1.25f, new(-2f, -0.5f), new(-6f, -13.5f), new(3.5f, -13f), HipX: 1.5f, Lift: 1.1f, ArmSwing: 2.5f);
 
     /// <summary>The fat zombie: a huge bare belly under a torn vest, short thick legs, a slow waddle.</summary>
     public static UnitLook Fat(Particles fx, CharacterMaps maps)
@@ -226,8 +230,9 @@ internal static class Zombies
     /// <summary>The fat one's bare belly bulging out under the vest, with the vest's torn hem over it.</summary>
     private static void Belly(Painter g, Pose p, Frame f)
     {
-        var c = Figure.OnBody(p, 3.5f, 3.5f);
-        g.Ellipse(c, 7f + (f.Stage == 1 ? 0.5f : 0f), 6f, f.Skin(Skin));
+        // A belly that sticks out well in front of the body: the fat one's round shape, even as a black figure.
+        var c = Figure.OnBody(p, 3.5f, 5f);
+        g.Ellipse(c, 9.5f + (f.Stage == 1 ? 0.5f : 0f), 7.5f, f.Skin(Skin));
 
         // The vest's torn front edge over the top of the belly, and its strap over the shoulder.
         for (var k = 0; k < 8; k++)

@@ -68,6 +68,10 @@ internal static class LookoutPost
             ("Settle", 0, 0, true, false, null, true),
             ("RiseLow", 0, 11, false, false, null, false),
             ("RiseHigh", 0, 4, true, false, null, false),
+            // Calmer shots for players who tone flashes down: a small flash, or none.
+            ("ShotDim", 2, 0, true, false, maps.LookoutPostFlashSmall, false),
+            ("ShotPlain", 2, 0, true, false, null, false),
+            ("RecoilPlain", 1, 0, true, false, null, true),
         };
         var citizen = new Dictionary<string, Sprite>();
         foreach (var pose in poses)
@@ -133,6 +137,8 @@ internal static class LookoutPost
             Portrait = frames[0],
             MuzzleOffset = new Vector2((MuzzleCol + 0.5f - (CitW / 2f)) / ArtPalette.PixelsPerUnit, ((CitH / 2f) - MuzzleRow - 0.5f) / ArtPalette.PixelsPerUnit),
             LabelOffset = new Vector2(0f, -(LabelRow + (LabelH / 2f) - Cy) / ArtPalette.PixelsPerUnit),
+            ReducedFlashes = new Dictionary<Sprite, Sprite> { [citizen["Shot"]] = citizen["ShotDim"] },
+            NoFlashes = new Dictionary<Sprite, Sprite> { [citizen["Shot"]] = citizen["ShotPlain"], [citizen["Recoil"]] = citizen["RecoilPlain"] },
         };
     }
 
