@@ -71,7 +71,10 @@ public static class DesktopApp
 
             log.Info($"Street Holdout starting; user data in {dataFolder}.");
             var user = new UserSettings(settings, Path.Join(dataFolder, UserSettings.FileName), log, userValues);
-            using var game = new DesktopGame(settings, user, log, new Storage(dataFolder));
+            // The content is made on the thread pool while the window opens; sounds come from the cache of the
+            // last start when it has them.
+            var content = ContentStart.Begin(Path.Join(AppContext.BaseDirectory, "content"), dataFolder, log);
+            using var game = new DesktopGame(settings, user, log, new Storage(dataFolder), content);
             game.Run();
             log.Info("Street Holdout closed.");
             return game.ExitCode;

@@ -48,10 +48,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private string? _screenshotPath;
     private FrameMeter? _meter;
     private readonly FramePacer _pacer;
+    private readonly ContentStart _content;
 
-    public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage)
+    public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
         _settings = settings;
+        _content = content;
         _user = user;
         _log = log;
         _storage = storage;
@@ -106,7 +108,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
         _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
         _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
-        GameApp.Start(_world, Path.Join(AppContext.BaseDirectory, "content"));
+        // A mistake in the configuration or the art files stops the start here, with its message.
+        _content.Content.WaitForChecks();
+        GameApp.Start(_world, _content.Content);
         _log.Info($"Window open: {GraphicsDevice.Adapter.Description}, {GraphicsDevice.PresentationParameters.BackBufferWidth}×{GraphicsDevice.PresentationParameters.BackBufferHeight}.");
     }
 
@@ -118,6 +122,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         var steps = _pacer.WaitForSteps();
+        _content.Check(_log);
         _input.Fill(_snapshot, ToCanvas, IsActive);
         HandleWindowKeys();
         for (var i = 0; i < steps; i++)

@@ -1,5 +1,7 @@
+using System.Threading.Tasks;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Content.Audio;
+using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content;
 
@@ -13,36 +15,130 @@ public sealed class GameFonts
     public Font Japanese { get; } = new("Japanese", "Mplus1-ExtraBold.otf");
 }
 
-/// <summary>Everything the scenes are built from, made once at start-up: art, sounds, fonts and configuration.</summary>
+/// <summary>
+/// Everything the scenes are built from, made once at start-up: art, sounds, fonts and configuration. The
+/// configuration and the art files are read and checked (a mistake stops the start with its message, see
+/// <see cref="WaitForChecks"/>) and the four kinds of content made, side by side on the thread pool. <see cref="Start"/> returns at
+/// once, so the window can open while they are made; a kind that is asked for before it is ready is waited
+/// for. What the title needs (the street and the interface) is asked for first; the rest is usually ready by
+/// the time play starts, and if not, play waits behind a progress bar (<see cref="Progress"/>).
+/// </summary>
 public sealed class GameContent
 {
-    public required CharacterArt Characters { get; init; }
+    private readonly Task<CharacterArt> _characters;
+    private readonly Task<WorldArt> _world;
+    private readonly Task<UiArt> _ui;
+    private readonly Task<GameSounds> _sounds;
+    private readonly Task<GameConfig> _config;
+    private Task<ArtBook>? _art;
+    private Task<SoundBook>? _soundFiles;
 
-    public required WorldArt World { get; init; }
+    private GameContent(Task<GameConfig> config, Task<ArtBook> art, Task<SoundBook> soundFiles, Task<CharacterArt> characters, Task<WorldArt> world, Task<UiArt> ui, Task<GameSounds> sounds)
+    {
+        _config = config;
+        _art = art;
+        _soundFiles = soundFiles;
+        _characters = characters;
+        _world = world;
+        _ui = ui;
+        _sounds = sounds;
+    }
 
-    public required UiArt Ui { get; init; }
+    public CharacterArt Characters => Wait(_characters);
 
-    public required GameSounds Sounds { get; init; }
+    public WorldArt World => Wait(_world);
 
-    public required GameConfig Config { get; init; }
+    public UiArt Ui => Wait(_ui);
+
+    public GameSounds Sounds => Wait(_sounds);
+
+    public GameConfig Config => Wait(_config);
 
     public GameFonts Fonts { get; } = new();
+
+    /// <summary>The share of the kinds of content that are made, 0 to 1.</summary>
+    public float Progress => ((_characters.IsCompleted ? 1 : 0) + (_world.IsCompleted ? 1 : 0) + (_ui.IsCompleted ? 1 : 0) + (_sounds.IsCompleted ? 1 : 0)) / 4f;
+
+    /// <summary>Whether the sounds are made (the title asks for the music only once they are).</summary>
+    public bool SoundsReady => _sounds.IsCompleted;
+
+    public bool IsComplete => _characters.IsCompleted && _world.IsCompleted && _ui.IsCompleted && _sounds.IsCompleted;
 
     /// <summary>The content folder's data file path.</summary>
     public static string ConfigPath(string contentRoot) => System.IO.Path.Join(contentRoot, "data", GameConfig.FileName);
 
-    /// <summary>Reads and checks the configuration, draws the art and synthesises the sounds.</summary>
-    public static GameContent Build(string contentRoot)
+    /// <summary>Reads and checks the configuration, draws the art and synthesises the sounds, and waits for all of it.</summary>
+    public static GameContent Build(string contentRoot, ContentCache? cache = null)
     {
-        var config = GameConfig.Load(ConfigPath(contentRoot));
-        var art = ArtFiles.Load(ArtFiles.Folder(contentRoot));
-        return new GameContent
-        {
-            Config = config,
-            Characters = CharacterArt.Build(),
-            World = WorldArt.Build(art),
-            Ui = UiArt.Build(art),
-            Sounds = GameSounds.Build(SoundFiles.Load(SoundFiles.Folder(contentRoot))),
-        };
+        var content = Start(contentRoot, _ => cache);
+        content.WaitForChecks();
+        _ = content.Characters;
+        _ = content.World;
+        _ = content.Ui;
+        _ = content.Sounds;
+        return content;
     }
+
+    /// <summary>
+    /// Starts reading and checking the configuration and the art files and making the content on the thread
+    /// pool, and returns at once; sounds come from the cache where it has them (the cache is chosen once the
+    /// art files are read, since its key hashes them). <see cref="WaitForChecks"/> rethrows a mistake in the
+    /// files.
+    /// </summary>
+    public static GameContent Start(string contentRoot, Func<string, ContentCache?>? cacheForKey = null)
+    {
+        var config = Task.Run(() => GameConfig.Load(ConfigPath(contentRoot)));
+        var art = Task.Run(() => ArtFiles.Load(ArtFiles.Folder(contentRoot)));
+        var sounds = Task.Run(() => SoundFiles.Load(SoundFiles.Folder(contentRoot)));
+        var cache = Task.Run(() => cacheForKey?.Invoke(CacheKey(contentRoot)));
+        return new GameContent(
+            config,
+            art,
+            sounds,
+            Task.Run(async () => CharacterArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
+    }
+
+    /// <summary>Waits for the configuration, the art and the sound files to be read and checked, and rethrows a mistake in them.</summary>
+    public void WaitForChecks()
+    {
+        _ = Config;
+        if (_art != null)
+        {
+            Wait(_art);
+        }
+
+        if (_soundFiles != null)
+        {
+            Wait(_soundFiles);
+        }
+    }
+
+    /// <summary>
+    /// Once everything is made, lets go of the parsed art and sound files it was made from, so that only the
+    /// pictures and sounds stay in memory.
+    /// </summary>
+    public void ReleaseSources()
+    {
+        if (IsComplete)
+        {
+            _art = null;
+            _soundFiles = null;
+        }
+    }
+
+    /// <summary>
+    /// The cache key of the generated content: the art and sound files' hashes and the builds of the code that
+    /// draws and synthesises (a changed build may draw differently, so it makes its own).
+    /// </summary>
+    public static string CacheKey(string contentRoot) => ContentCache.KeyOf(
+        ArtFiles.SourceHash(ArtFiles.Folder(contentRoot)),
+        SoundFiles.SourceHash(SoundFiles.Folder(contentRoot)),
+        typeof(GameContent).Assembly.ManifestModule.ModuleVersionId.ToString(),
+        typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId.ToString());
+
+    // A failure while making content is thrown as itself, as it would have been had it been made here.
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }

@@ -42,6 +42,9 @@ public sealed partial class GamePlay
             PanicAmount = panicAmount - 1;
         }
 
-        Log.Info("reducePanic : " + panicAmount.ToString(CultureInfo.InvariantCulture));
+        if (Log.DebugEnabled)
+        {
+            Log.Debug("reducePanic : " + panicAmount.ToString(CultureInfo.InvariantCulture));
+        }
     }
 }

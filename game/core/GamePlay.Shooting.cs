@@ -85,7 +85,10 @@ public sealed partial class GamePlay
             }
 
             var d = MathF.Abs(skillTarget.Transform.LocalPosition.X);
-            Log.Info("Skill Mode Distance:" + d.ToString(CultureInfo.InvariantCulture));
+            if (Log.DebugEnabled)
+            {
+                Log.Debug("Skill Mode Distance:" + d.ToString(CultureInfo.InvariantCulture));
+            }
             if (d <= stats.SkillModeShootDistance)
             {
                 skillTarget.GetComponent<UnitController>()?.hit((int)stats.BulletPower);

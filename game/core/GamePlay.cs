@@ -1,3 +1,5 @@
+// Long on purpose: the design's one play controller, with every operation it lists; splitting it would scatter the wave loop.
+using System.Globalization;
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Results;
@@ -81,6 +83,9 @@ public sealed partial class GamePlay : Component
 
     /// <summary>The camera whose half-height the wave transition animates; the camera on this object.</summary>
     public Camera? playCamera;
+
+    /// <summary>The game clock when the wave now played began; the log gives each wave's time.</summary>
+    private float waveStartTime;
 
     private readonly List<GameObject> _removals = new();
     private AudioSource? _audio;
@@ -250,6 +255,8 @@ public sealed partial class GamePlay : Component
             playerCharacterController?.endRun();
             new StageBuilder().build(level, currentLevelSetup.zombieNum + level, 3.0f, MakeZombie);
             currentGameState = GameState.PLAYING;
+            waveStartTime = globalGameTime;
+            Log.Info("Wave " + (level + 1).ToString(CultureInfo.InvariantCulture) + " starts.");
             onReloadClick();
         });
     }
@@ -337,6 +344,8 @@ public sealed partial class GamePlay : Component
         }
 
         currentGameState = GameState.UPGRADE;
+        Log.Info("Wave " + (level + 1).ToString(CultureInfo.InvariantCulture) + " cleared in "
+            + (globalGameTime - waveStartTime).ToString("0.0", CultureInfo.InvariantCulture) + " s.");
         level += 1;
         var modal = UpgradeModalController._instance;
         if (modal != null)
@@ -345,7 +354,7 @@ public sealed partial class GamePlay : Component
         }
         else
         {
-            // Without an upgrade dialog in the scene the next wave follows at once.
+            // Without an upgrade offer in the scene the next wave follows at once.
             startLevel(level);
         }
     }
@@ -399,6 +408,8 @@ public sealed partial class GamePlay : Component
     private void gameOver()
     {
         currentGameState = GameState.GAMEOVER;
+        Log.Info("Game over in wave " + (level + 1).ToString(CultureInfo.InvariantCulture) + " with "
+            + killCount.ToString(CultureInfo.InvariantCulture) + " kills.");
         GlobalBgmController._instance?.setBgmMode(GlobalBgmController.BgmMode.GAMEOVER);
         if (gameOverCover != null)
         {

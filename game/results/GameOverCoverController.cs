@@ -1,8 +1,10 @@
+// Long on purpose: the design's one game-over controller: the count-up, the leaderboard chain and both answers.
 using System.Globalization;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Results;
@@ -38,6 +40,9 @@ public sealed class GameOverCoverController : Component, IAdsListener
     public bool showAdClicked;
     public GameObject? ShowAdButton;
 
+    /// <summary>Says for a moment what became of a video that gave nothing, before the new game starts.</summary>
+    public NoticeController? outcomeNotice;
+
     /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
     public Label? rankingStatusText;
 
@@ -52,6 +57,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     private IRewardedVideoService? _ads;
     private bool _registered;
     private bool _hiding;
+    private float _hideAfterNotice;
     private readonly SingleAdWait _adWait = new();
 
     private AudioSource? CoverAudio => _audio ??= GetComponent<AudioSource>();
@@ -73,6 +79,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     public void show()
     {
+        _hideAfterNotice = 0f;
+        outcomeNotice?.Hide();
         // The cover starts on the frame after it is first shown; it listens from the show on, so that a video
         // asked for in the same frame is heard.
         Register();
@@ -105,6 +113,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Update()
     {
+        if (_hideAfterNotice > 0f)
+        {
+            _hideAfterNotice -= Time.DeltaTime;
+            if (_hideAfterNotice <= 0f)
+            {
+                CoverAnimator?.Play("GameOverCover@Hide");
+            }
+        }
+
         if (!showKillCount)
         {
             return;
@@ -214,6 +231,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
         if (chain.userId == null)
         {
             // Playing without an account: there is no one to write the score for.
+            Log.Info("Leaderboard: playing without an account, so no score is written.");
             SetRankingStatus(GameTexts.BoardOffline);
             return;
         }
@@ -287,6 +305,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
             }
         }
 
+        Log.Info("Leaderboard: score " + killCount.ToString(CultureInfo.InvariantCulture) + " written; "
+            + chain.adjacent.Count.ToString(CultureInfo.InvariantCulture) + " of the ranks around the player shown.");
         SetRankingStatus(null);
     }
 
@@ -294,6 +314,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         if (chain == _chain)
         {
+            Log.Info("Leaderboard: the chain stopped at a failed request; the rows keep what they showed.");
             SetRankingStatus(GameTexts.BoardUnreachable);
         }
     }
@@ -377,16 +398,18 @@ public sealed class GameOverCoverController : Component, IAdsListener
         switch (showResult)
         {
             case ShowResult.Finished:
+                Log.Info("Continue video finished: the lost wave is played again.");
                 showAdClicked = true;
                 Hide();
                 break;
             case ShowResult.Skipped:
+                Log.Info("Continue video skipped: no reward; a new game starts.");
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoSkipped);
                 break;
             case ShowResult.Failed:
                 showAdClicked = false;
-                Hide();
+                HideAfterNotice(GameTexts.VideoFailed);
                 Log.Warning("The ad did not finish due to an error.");
                 break;
         }
@@ -421,5 +444,19 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
         _hiding = true;
         CoverAnimator?.Play("GameOverCover@Hide");
+    }
+
+    /// <summary>Says what happened for a moment, then hides; the buttons already do nothing meanwhile.</summary>
+    private void HideAfterNotice(LocalizedTextSetup what)
+    {
+        if (outcomeNotice == null)
+        {
+            Hide();
+            return;
+        }
+
+        _hiding = true;
+        outcomeNotice.Show(GameTexts.Of(what) + "\n" + GameTexts.Of(GameTexts.NewGameFollows));
+        _hideAfterNotice = outcomeNotice.holdSeconds;
     }
 }

@@ -35,6 +35,16 @@ public sealed class ReachBarController : Component
     /// <summary>The image whose fill shows the progress; the bar's own image unless the scene names another.</summary>
     public Image? fillImage;
 
+    /// <summary>The count shown now, as a number at the bar's start.</summary>
+    public Label? scoreText;
+
+    /// <summary>The best, as "BEST" and the number at the bar's end.</summary>
+    public Label? bestText;
+
+    private int _shownScore = -1;
+    private int _shownBest = -1;
+    private Title.GlobalGameData.Language _shownLanguage;
+
     public string SavePath => World.Storage.PathOf(FileName);
 
     protected override void Awake() => Load();
@@ -175,6 +185,27 @@ public sealed class ReachBarController : Component
         if (image != null)
         {
             image.FillAmount = fill;
+        }
+
+        ShowNumbers();
+    }
+
+    /// <summary>Writes the two numbers when they (or the language) change, not every frame.</summary>
+    private void ShowNumbers()
+    {
+        if (scoreText != null && currentScore != _shownScore)
+        {
+            _shownScore = currentScore;
+            scoreText.Text = currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var language = Title.GameTexts.Language;
+        if (bestText != null && (lastHighScore != _shownBest || language != _shownLanguage))
+        {
+            _shownBest = lastHighScore;
+            _shownLanguage = language;
+            bestText.Text = Title.GameTexts.Of(Title.GameTexts.Best, lastHighScore);
+            bestText.Font = Title.GlobalGameData._instance?.CurrentFont ?? bestText.Font;
         }
     }
 }

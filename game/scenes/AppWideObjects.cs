@@ -25,8 +25,39 @@ public static class AppWideObjects
         source.Loop = true;
         source.Volume = 0f;
         var music = musicObject.AddComponent<GlobalBgmController>();
-        music.PlayBgm = content.Sounds.PlayMusic;
-        music.GameOverBgm = content.Sounds.GameOverMusic;
         music.BgmVolume = 0.7f;
+        if (content.SoundsReady)
+        {
+            music.PlayBgm = content.Sounds.PlayMusic;
+            music.GameOverBgm = content.Sounds.GameOverMusic;
+        }
+        else
+        {
+            // The title needs no music, so it does not wait for the sounds: the tracks arrive when they are made.
+            musicObject.AddComponent<MusicWhenMade>().Content = content;
+        }
+    }
+}
+
+/// <summary>Hands the music player its tracks once the sounds are made, then rests.</summary>
+public sealed class MusicWhenMade : Component
+{
+    public GameContent? Content;
+
+    protected override void Update()
+    {
+        if (Content == null || !Content.SoundsReady)
+        {
+            return;
+        }
+
+        var music = GetComponent<GlobalBgmController>();
+        if (music != null)
+        {
+            music.PlayBgm = Content.Sounds.PlayMusic;
+            music.GameOverBgm = Content.Sounds.GameOverMusic;
+        }
+
+        Enabled = false;
     }
 }

@@ -1,13 +1,11 @@
-using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Upgrades;
 
 namespace StreetHoldout.Game.Scenes;
 
 /// <summary>
-/// Plays the game by itself when the setting "Debug:Autoplay" is on: a steady player that faces the nearer
-/// zombie, fires when the nearest unit in front is a zombie in range, reloads when empty, uses skill mode when the
-/// gauge is full, taps out of panic and takes the first upgrade card. For looking at the game in motion.
+/// Plays the game by itself when the setting "Debug:Autoplay" is on, by the same policy as the test bot
+/// (<see cref="PlayPolicy"/>), using skill mode when the gauge is full. For looking at the game in motion.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -25,6 +23,7 @@ public sealed class AutoPlayer : Component
     public bool reckless;
 
     private float _calm;
+    private PlayStyle? _style;
 
     protected override void Update()
     {
@@ -77,54 +76,39 @@ public sealed class AutoPlayer : Component
 
     private void Play(GamePlay game)
     {
-        if (game.panicAmount > 0)
+        // Made once and kept while the choices stay: this runs twenty times a second, in the frame loop.
+        if (_style == null || _style.CloseShots != closeShots || _style.Reckless != reckless)
         {
-            _calm += 0.05f;
-            if (!reckless || _calm > 0.6f)
-            {
-                _calm = 0f;
-                game.reducePanic();
-            }
-
-            return;
+            _style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless };
         }
 
-        if (game.skillFilledAmount >= 1f)
+        var style = _style;
+        if (PlayPolicy.StartSkill(game, style))
         {
             game.StartSkillMode();
         }
 
-        var stats = UpgradeState.getInstance();
-        var facing = game.CurrentPlayerDirection;
-        var other = facing == GamePlay.Side.LEFT ? GamePlay.Side.RIGHT : GamePlay.Side.LEFT;
-        var front = NearestZombie(game, facing);
-        var back = NearestZombie(game, other);
-        if (back != null && (front == null || Distance(back) < Distance(front)) && game.currentPlayerState == GamePlay.PlayerState.IDLE)
+        switch (PlayPolicy.Next(game, UpgradeState.getInstance(), style))
         {
-            game.onFlipDirectionClick();
-            return;
-        }
+            case PlayMove.Calm:
+                // A reckless player calms down slowly, so that panic can be seen.
+                _calm += 0.05f;
+                if (!reckless || _calm > 0.6f)
+                {
+                    _calm = 0f;
+                    game.reducePanic();
+                }
 
-        if (game.currentBulletNum == 0 && game.remainSkillModeTime <= 0f)
-        {
-            if (game.currentPlayerState == GamePlay.PlayerState.IDLE)
-            {
+                break;
+            case PlayMove.Reload:
                 game.onReloadClick();
-            }
-
-            return;
-        }
-
-        var target = game.GetNearestUnit(facing, Vector3.Zero);
-        var reach = game.remainSkillModeTime > 0f ? stats.SkillModeShootDistance : stats.ShootDistance;
-        if (closeShots && game.remainSkillModeTime <= 0f && (back == null || Distance(back) > 4f))
-        {
-            reach = MathF.Min(reach, stats.SkillGageGetDistance - 0.1f);
-        }
-
-        if (target != null && (reckless || target.GetComponent<UnitController>() is { is_human: false }) && Distance(target) <= reach)
-        {
-            game.onFireClick();
+                break;
+            case PlayMove.Turn:
+                game.onFlipDirectionClick();
+                break;
+            case PlayMove.Fire:
+                game.onFireClick();
+                break;
         }
     }
 
@@ -147,43 +131,5 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    private static void TakeCard()
-    {
-        var modal = UpgradeModalController._instance;
-        if (modal == null || modal.hidden || modal.upgradeModalBg == null || modal.upgradeModalBg.Transform.ChildCount == 0)
-        {
-            return;
-        }
-
-        var card = modal.upgradeModalBg.Transform.GetChild(0).GameObject;
-        var button = card.GetComponent<Button>();
-        var rect = card.GetComponent<RectTransform>();
-        if (button != null && button.Interactable && rect != null && MathF.Abs(rect.AnchoredPosition.Y - 11f) < 0.5f)
-        {
-            button.OnClick.Invoke();
-        }
-    }
-
-    private static float Distance(GameObject unit) => MathF.Abs(unit.Transform.LocalPosition.X);
-
-    private static GameObject? NearestZombie(GamePlay game, GamePlay.Side side)
-    {
-        GameObject? best = null;
-        foreach (var unit in game.units)
-        {
-            var c = unit.GetComponent<UnitController>();
-            var x = unit.Transform.LocalPosition.X;
-            if (c == null || c.Hp == 0 || c.is_human || (side == GamePlay.Side.LEFT ? x >= 0f : x <= 0f))
-            {
-                continue;
-            }
-
-            if (best == null || MathF.Abs(x) < Distance(best))
-            {
-                best = unit;
-            }
-        }
-
-        return best;
-    }
+    private void TakeCard() => PlayPolicy.CardToTake(UpgradeModalController._instance, World.Tweens)?.GetComponent<Button>()!.OnClick.Invoke();
 }

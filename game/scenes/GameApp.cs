@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Title;
@@ -13,10 +14,13 @@ public static class GameApp
     public const string PlayScene = "PlayScene";
     public const string TitleScene = TitleSceneBuilder.SceneName;
 
-    /// <summary>Builds the content, installs everything and loads the title (at the next frame); play is reached only through it.</summary>
-    public static void Start(World world, string contentRoot)
+    /// <summary>
+    /// Installs everything with content that may still be being made (<see cref="GameContent.Start"/>) and loads
+    /// the title (at the next frame); play is reached only through it.
+    /// </summary>
+    public static void Start(World world, GameContent content)
     {
-        var content = GameContent.Build(contentRoot);
+        ProcessState.Reset();
         Install(world, content);
         world.Scenes.LoadScene(TitleScene);
     }
@@ -55,6 +59,17 @@ public static class GameApp
         // Scores kept from an earlier run go out from the first frames on, before any game is over.
         RankingOutbox.Of(world);
         world.Scenes.Register(TitleScene, w => TitleSceneBuilder.Build(w, content));
-        world.Scenes.Register(PlayScene, w => PlaySceneBuilder.Build(w, content));
+        world.Scenes.Register(PlayScene, w =>
+        {
+            if (content.IsComplete)
+            {
+                PlaySceneBuilder.Build(w, content);
+            }
+            else
+            {
+                // Play needs every kind of content; until it is all made, a progress bar shows instead.
+                LoadingSceneBuilder.Build(w, content);
+            }
+        });
     }
 }

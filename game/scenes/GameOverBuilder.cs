@@ -48,8 +48,16 @@ internal static class GameOverBuilder
         UiFactory.Image(currentHead, ui.Results.CurrentHead).RaycastTarget = false;
         var newBest = UiFactory.Rect(world, "NewBest", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-20f, 46f), new Vector2(ui.Results.NewBestLabel.Rect.Width * 3f, ui.Results.NewBestLabel.Rect.Height * 3f));
         UiFactory.Image(newBest, ui.Results.NewBestLabel).RaycastTarget = false;
+        // The words on the ribbon's band (3 art pixels above its middle, 57 wide and 9 high at 3×).
+        var newBestWords = UiFactory.Text(UiFactory.Rect(world, "Text", newBest.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(165f, 27f)), GameTexts.NewBest, 22f);
+        newBestWords.ShrinkToFit = true;
         newBest.GameObject.SetActive(false);
+        // The count at the bar's start and the best at its end, as numbers under it.
+        var score = UiFactory.Label(UiFactory.Rect(world, "Score", bar.Transform, new Vector2(0f, 0f), new Vector2(0f, -26f), new Vector2(200f, 36f), new Vector2(0f, 1f)), "0", fonts.English, 28f, Color.FromHex("#ecebe4"), TextAnchor.MiddleLeft);
+        var best = UiFactory.Label(UiFactory.Rect(world, "Best", bar.Transform, new Vector2(1f, 0f), new Vector2(0f, -26f), new Vector2(260f, 36f), new Vector2(1f, 1f)), string.Empty, fonts.English, 28f, Color.FromHex("#ffd866"), TextAnchor.MiddleRight);
         var reach = bar.GameObject.AddComponent<ReachBarController>();
+        reach.scoreText = score;
+        reach.bestText = best;
         reach.currentHead = currentHead;
         reach.lastHead = lastHead;
         reach.HighScoreText = newBest.GameObject;
@@ -81,6 +89,10 @@ internal static class GameOverBuilder
         focus.Add(againButton, UiFactory.FocusMark(world, again)).Shortcut = ContinueKey;
         focus.Add(board.Page, UiFactory.FocusMark(world, board.Page.GameObject.GetComponent<RectTransform>()!)).Shortcut = BoardPageKey;
 
+        // Over the buttons, which do nothing once a video has given nothing: what happened, for a moment.
+        var notice = UiFactory.Notice(world, panel.Transform, ui.Hud.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(560f, 112f), 28f);
+        notice.holdSeconds = 2.5f;
+
         var flagsRect = UiFactory.Rect(world, "Flags", root.Transform, new Vector2(0f, 0f), Vector2.Zero, new Vector2(10f, 10f));
         var flags = flagsRect.GameObject.AddComponent<Dropdown>();
         for (var i = 0; i < ui.Results.Flags.Length; i++)
@@ -101,6 +113,7 @@ internal static class GameOverBuilder
         cover.rankingRecords = board.Rows;
         cover.rankingStatusText = board.Status;
         cover.ShowAdButton = again.GameObject;
+        cover.outcomeNotice = notice;
         root.SetActive(false);
         return root;
     }

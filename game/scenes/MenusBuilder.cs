@@ -19,7 +19,7 @@ internal static class MenusBuilder
         root.RunsWhilePaused = true;
         root.AddComponent<AudioSource>();
         var pause = root.AddComponent<PauseController>();
-        pause.openSfx = content.Sounds.UpgradeWindowOpen;
+        pause.openSfx = content.Sounds.UpgradeOfferOpen;
         pause.clickSfx = content.Sounds.UpgradeClick;
         pause.settings = BuildSettings(world, content, root.Transform);
 
@@ -132,6 +132,7 @@ internal static class MenusBuilder
             if (step > 0)
             {
                 settings.Click();
+                settings.Store(PlayerSettings.HintsCalmDone, "false");
                 settings.Store(PlayerSettings.HintsDone, "false");
             }
         });

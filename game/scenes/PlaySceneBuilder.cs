@@ -54,7 +54,7 @@ public static class PlaySceneBuilder
         var windows = BuildWindows(world, content, game);
         var player = BuildPlayer(world, content, templates, game);
         var hud = HudBuilder.Build(world, content, game, player);
-        UpgradeDialogBuilder.Build(world, content);
+        UpgradeOfferBuilder.Build(world, content);
         var cover = GameOverBuilder.Build(world, content, game);
         MenusBuilder.BuildPause(world, content);
         FrameRateLabel.Build(world, content);
@@ -176,6 +176,10 @@ public static class PlaySceneBuilder
             audio.Clip = content.Sounds.WindowShot;
             audio.Volume = 0.8f;
             window.AddComponent<Animator>().Controller = look.Animations;
+            var toned = window.AddComponent<FlashTonedAnimations>();
+            toned.full = look.Animations;
+            toned.reducedStandIns = look.ReducedFlashes;
+            toned.offStandIns = look.NoFlashes;
             var controller = window.AddComponent<CitizenWindowController>();
             controller.gamePlay = game;
             controller.citizenSpriteRenderer = citizen;
@@ -207,6 +211,11 @@ public static class PlaySceneBuilder
             ps.SortingLayer = SortingLayers.Effects;
             fire.Add(ps);
         }
+
+        // The flash itself follows the player's flashes setting; smoke and the shell always fly.
+        var flash = fire[0].GameObject.AddComponent<FlashTonedParticles>();
+        flash.full = look.MuzzleFlash;
+        flash.reduced = look.MuzzleFlashReduced;
 
         var flames = world.CreateObject("SkillModeFlames", root.Transform);
         flames.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);

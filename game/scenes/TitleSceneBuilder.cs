@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -8,7 +9,10 @@ public sealed class TitleSceneObjects
 {
     public required TitleController Title { get; init; }
 
-    public required TitleFocus Focus { get; init; }
+    /// <summary>The keyboard's and pad's way through the title's controls.</summary>
+    public required MenuFocus Focus { get; init; }
+
+    public required SettingsScreen Settings { get; init; }
 
     public required CountryListPopup CountryList { get; init; }
 
@@ -20,7 +24,8 @@ public sealed class TitleSceneObjects
 /// <summary>
 /// Builds the title scene as a scene file would: the app-wide objects, the night street drifting slowly behind the
 /// game's name, the provider buttons, the offer to play offline, the profile controls (name and country), sign-out
-/// and start, the dark cover that fades in on start, and the keyboard's focus order.
+/// and start, the settings button and the settings screen it opens, the dark cover that fades in on start, and the
+/// keyboard's focus order.
 /// </summary>
 public static class TitleSceneBuilder
 {
@@ -117,9 +122,11 @@ public static class TitleSceneBuilder
 
         var start = TextButton(world, root, "GameStartBtn", new Vector2(0f, 55f), new Vector2(320f, 72f), ui, "START", "시작", "スタート", 40f);
 
-        var focusFrameRect = UiFactory.Rect(world, "FocusFrame", root, Vector2.Zero, Vector2.Zero, new Vector2(100f, 60f), Vector2.Zero);
-        UiFactory.Image(focusFrameRect, ui.Title.FocusFrame, type: ImageType.Sliced).RaycastTarget = false;
-        focusFrameRect.GameObject.SetActive(false);
+        // Settings in the top right corner, across from who is playing and away from sign-in and start.
+        var settingsRect = UiFactory.Rect(world, "SettingsBtn", root, new Vector2(1f, 1f), new Vector2(-132f, -46f), new Vector2(220f, 56f));
+        UiFactory.Button(settingsRect).TargetGraphic = UiFactory.Image(settingsRect, ui.Hud.ButtonPlate, type: ImageType.Sliced);
+        UiFactory.LocalizedLabel(UiFactory.Stretch(world, "Label", settingsRect.Transform), MenuTexts.Settings.English, MenuTexts.Settings.Korean, MenuTexts.Settings.Japanese, 26f, Ink, followChanges: true);
+        var settingsBtn = settingsRect.GameObject;
 
         // The cover that the start sequence fades in; its end event loads the play scene.
         var coverRect = UiFactory.Stretch(world, "Cover", root);
@@ -128,6 +135,8 @@ public static class TitleSceneBuilder
 
         var popup = BuildCountryList(world, content);
         dropdown.OpenList = popup.Open;
+        var menus = world.CreateObject("Menus");
+        var settings = MenusBuilder.BuildSettings(world, content, menus.Transform);
 
         var title = canvasObject.AddComponent<TitleController>();
         title.gameStartBtn = start;
@@ -141,6 +150,8 @@ public static class TitleSceneBuilder
         title.offlineBtn = offline;
         title.statusText = statusText;
         title.countryCount = Countries.Count;
+        title.settingsBtn = settingsBtn;
+        title.settings = settings;
         canvasObject.AddComponent<Animator>().Controller = CoverAnimations();
 
         google.GetComponent<Button>()!.OnClick.AddListener(() => title.OnSelectIdp("google"));
@@ -149,14 +160,29 @@ public static class TitleSceneBuilder
         offline.GetComponent<Button>()!.OnClick.AddListener(title.OnPlayOfflineClick);
         start.GetComponent<Button>()!.OnClick.AddListener(title.gameStart);
         logout.GetComponent<Button>()!.OnClick.AddListener(title.OnLogoutClick);
+        settingsBtn.GetComponent<Button>()!.OnClick.AddListener(title.OnSettingsClick);
         field.OnEndEdit.AddListener(_ => title.OnUserInfoChange());
         dropdown.OnValueChanged.AddListener(_ => title.OnUserInfoChange());
 
-        var focus = canvasObject.AddComponent<TitleFocus>();
-        focus.order.AddRange([google, twitter, guest, offline, fieldRect.GameObject, dropdownRect.GameObject, start, logout]);
-        focus.preferred.AddRange([start, guest]);
-        focus.frame = focusFrameRect;
-        focus.isBlocked = () => popup.IsOpen;
+        // The keyboard's and pad's order: top to bottom, settings last; left and right step through the countries.
+        // The title puts the focus on the main control of the moment (guest, then start).
+        var focus = canvasObject.AddComponent<MenuFocus>();
+        foreach (var button in new[] { google, twitter, guest, offline })
+        {
+            focus.Add(button.GetComponent<Button>()!, UiFactory.FocusMark(world, button.GetComponent<RectTransform>()!));
+        }
+
+        focus.Add(field, UiFactory.FocusMark(world, fieldRect));
+        var country = focus.Add(dropdown, UiFactory.FocusMark(world, dropdownRect));
+        country.OnLeft = () => StepCountry(dropdown, -1);
+        country.OnRight = () => StepCountry(dropdown, +1);
+        foreach (var button in new[] { start, logout, settingsBtn })
+        {
+            focus.Add(button.GetComponent<Button>()!, UiFactory.FocusMark(world, button.GetComponent<RectTransform>()!));
+        }
+
+        title.menuFocus = focus;
+        popup.owner = focus;
 
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
         if (autoplay is "true" or "close" or "idle" or "reckless")
@@ -164,7 +190,14 @@ public static class TitleSceneBuilder
             world.CreateObject("TitleAutoPlayer").AddComponent<TitleAutoPlayer>().title = title;
         }
 
-        return new TitleSceneObjects { Title = title, Focus = focus, CountryList = popup, Status = status, NameText = fieldText };
+        return new TitleSceneObjects { Title = title, Focus = focus, Settings = settings, CountryList = popup, Status = status, NameText = fieldText };
+    }
+
+    /// <summary>The next or previous country, with the same change event as a choice in the list.</summary>
+    private static void StepCountry(Dropdown dropdown, int step)
+    {
+        var n = Math.Max(1, dropdown.Options.Count);
+        dropdown.Value = (dropdown.Value + step + n) % n;
     }
 
     /// <summary>The cover's states: clear while the title shows, and the fade to dark at whose end play loads.</summary>
@@ -320,9 +353,9 @@ public sealed class TitleAutoPlayer : Component
 
     private static void Press(GameObject? control)
     {
-        if (control != null && control.ActiveInHierarchy)
+        if (control != null && control.ActiveInHierarchy && control.GetComponent<Button>() is { Interactable: true } button)
         {
-            TitleFocus.Press(control);
+            button.OnClick.Invoke();
         }
     }
 }

@@ -1,3 +1,4 @@
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -57,6 +58,21 @@ internal static class UiFactory
         localized.japanesText = japanese;
         localized.keepCheckOnUpdate = followChanges;
         return label;
+    }
+
+    /// <summary>A message plate that shows for a moment (hidden until asked), centred at a place of its parent.</summary>
+    public static NoticeController Notice(World world, Transform parent, Sprite? plate, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var rect = Rect(world, "Notice", parent, anchor, position, size);
+        rect.GameObject.AddComponent<CanvasGroup>();
+        var backing = Image(rect, plate, type: ImageType.Sliced);
+        backing.RaycastTarget = false;
+        var text = Label(Rect(world, "Text", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(40f, 16f)), string.Empty, null, fontSize, Color.FromHex("#ffd866"));
+        text.ShrinkToFit = true;
+        var notice = rect.GameObject.AddComponent<NoticeController>();
+        notice.text = text;
+        rect.GameObject.SetActive(false);
+        return notice;
     }
 
     /// <summary>A label that shows a text of the catalogue in the current language.</summary>

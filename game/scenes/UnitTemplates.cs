@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
 
 namespace StreetHoldout.Game.Scenes;
@@ -61,6 +62,9 @@ public sealed class UnitTemplates
         // The draw orders of the citizens' lane: citizens are made right on it, so the lane never sets them.
         body.SortingOrder = 1;
         body.Sprite = look.Portrait;
+        var light = world.CreateObject(UnitLook.LightName, body.Transform).AddComponent<SpriteRenderer>();
+        light.SortingLayer = SortingLayers.Units;
+        light.SortingOrder = body.SortingOrder;
         var hitObject = world.CreateObject("HitParticle", root.Transform);
         hitObject.Transform.LocalPosition = new Vector3(0f, look.HitHeight, 0f);
         var hit = hitObject.AddComponent<ParticleSystem>();
@@ -122,7 +126,13 @@ public sealed class UnitTemplates
                 break;
         }
 
-        root.AddComponent<Animator>().Controller = look.Animations;
+        // After the controller, so that it reads the tint that the controller gives the body in the same frame.
+        var shine = root.AddComponent<FigureLightController>();
+        shine.unit = unit;
+        shine.body = body;
+        shine.lightFrames = light;
+        // Hit flashes as the player's setting has them when the unit comes.
+        root.AddComponent<Animator>().Controller = FlashTones.For(look.Animations, PlayerSettings.Level(world.Settings, PlayerSettings.Flashes));
         return root;
     }
 

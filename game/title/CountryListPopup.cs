@@ -14,6 +14,9 @@ public sealed class CountryListPopup : Component
     /// <summary>The frame that marks the highlighted option.</summary>
     public RectTransform? highlight;
 
+    /// <summary>The menu of the screen the list opens over: it takes no keys while the list is open.</summary>
+    public MenuFocus? owner;
+
     private Dropdown? _dropdown;
     private int _at;
     private bool _openedThisFrame;
@@ -28,6 +31,11 @@ public sealed class CountryListPopup : Component
         _at = dropdown.Value;
         _openedThisFrame = true;
         GameObject.SetActive(true);
+        if (owner != null)
+        {
+            owner.Suspended = true;
+        }
+
         for (var i = 0; i < options.Count && i < dropdown.Options.Count; i++)
         {
             var label = options[i].GetComponentInChildren<Label>();
@@ -51,7 +59,16 @@ public sealed class CountryListPopup : Component
         }
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        if (owner != null)
+        {
+            // The key that closed the list is the list's, not also one for the control under it.
+            owner.Suspended = false;
+            owner.SkipThisFrame();
+        }
+    }
 
     protected override void Update()
     {

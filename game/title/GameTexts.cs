@@ -12,12 +12,20 @@ public static class GameTexts
 {
     private static readonly List<KeyValuePair<string, LocalizedTextSetup>> _all = new();
 
+    // Between the title and play, while content is still being made.
+    public static readonly LocalizedTextSetup Loading = Add(nameof(Loading), "LOADING", "불러오는 중", "読み込み中");
+
     // The play screen.
     public static readonly LocalizedTextSetup Skill = Add(nameof(Skill), "SKILL", "스킬", "スキル");
     public static readonly LocalizedTextSetup Wave = Add(nameof(Wave), "WAVE {0}", "웨이브 {0}", "ウェーブ {0}");
     public static readonly LocalizedTextSetup Combo = Add(nameof(Combo), "{0}COMBO", "{0}콤보", "{0}コンボ");
     public static readonly LocalizedTextSetup SkillStart = Add(nameof(SkillStart), "SKILL START", "스킬 발동", "スキル発動");
     public static readonly LocalizedTextSetup CalmDown = Add(nameof(CalmDown), "{0} OR CLICK TO CALM DOWN!", "{0} 키나 클릭으로 진정하세요!", "{0}キーかクリックで落ち着こう！");
+
+    // The first-play hints beside the controls ("{0}" is the bound key or pad button).
+    public static readonly LocalizedTextSetup HintFire = Add(nameof(HintFire), "FIRE: {0}", "발사: {0}", "発射：{0}");
+    public static readonly LocalizedTextSetup HintTurn = Add(nameof(HintTurn), "TURN: {0}", "돌아서기: {0}", "振り向く：{0}");
+    public static readonly LocalizedTextSetup HintReload = Add(nameof(HintReload), "RELOAD: {0}", "재장전: {0}", "リロード：{0}");
 
     // The bosses, by their template names.
     public static readonly LocalizedTextSetup BossBrute = Add(nameof(BossBrute), "THE BRUTE", "괴력의 거한", "怪力の巨漢");
@@ -38,6 +46,7 @@ public static class GameTexts
     public static readonly LocalizedTextSetup KillCount = Add(nameof(KillCount), "KILL COUNT", "처치 수", "撃破数");
     public static readonly LocalizedTextSetup Kills = Add(nameof(Kills), "KILL : {0}", "처치 : {0}", "撃破 : {0}");
     public static readonly LocalizedTextSetup WaveReached = Add(nameof(WaveReached), "WAVE : {0}", "웨이브 : {0}", "ウェーブ : {0}");
+    public static readonly LocalizedTextSetup NewBest = Add(nameof(NewBest), "NEW BEST!", "최고 기록!", "自己ベスト！");
     public static readonly LocalizedTextSetup Best = Add(nameof(Best), "BEST {0}", "최고 {0}", "ベスト {0}");
     public static readonly LocalizedTextSetup Restart = Add(nameof(Restart), "RESTART", "다시 시작", "リスタート");
     public static readonly LocalizedTextSetup VideoContinue = Add(nameof(VideoContinue), "VIDEO:\nCONTINUE", "영상 보고\n이어하기", "動画で\nコンティニュー");

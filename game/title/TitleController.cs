@@ -1,12 +1,14 @@
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Records;
+using StreetHoldout.Game.Menus;
 
 namespace StreetHoldout.Game.Title;
 
 /// <summary>
 /// The title screen: starts the account proxy, offers the sign-in providers when it asks for one, shows and edits
 /// the profile (display name and country, which also sets the language), keeps the profile in "/userInfo.dat",
-/// and on start fades out and loads the play scene.
+/// and on start fades out and loads the play scene. Its controls form one menu for the keyboard and the pad; the
+/// focus goes where the player is expected next (the first provider, then start).
 /// </summary>
 public sealed class TitleController : Component
 {
@@ -51,6 +53,14 @@ public sealed class TitleController : Component
 
     /// <summary>A line under the title that says what is going on (connecting, sign in, blocked).</summary>
     public LocalizedText? statusText;
+
+    /// <summary>The button that opens the settings screen, and that screen.</summary>
+    public GameObject? settingsBtn;
+
+    public SettingsScreen? settings;
+
+    /// <summary>The keyboard's and pad's way through the title's controls.</summary>
+    public MenuFocus? menuFocus;
 
     /// <summary>The number of countries in the list; a saved country outside it counts as an unreadable file.</summary>
     public int countryCount = 20;
@@ -160,6 +170,11 @@ public sealed class TitleController : Component
         idpSelectCallback = callback;
         state = TitleState.Choosing;
         showIdpBtns(true);
+        // Guest is always offered, and is the quickest way in.
+        if (guestLoginBtn?.GetComponent<Button>() is { } guest)
+        {
+            menuFocus?.Focus(guest);
+        }
         ShowStatus();
     }
 
@@ -175,6 +190,7 @@ public sealed class TitleController : Component
         offlineBtn?.SetActive(false);
         showStartBtn(true);
         logoutBtn?.SetActive(true);
+        FocusStart();
         ShowStatus();
     }
 
@@ -237,6 +253,7 @@ public sealed class TitleController : Component
         offlineBtn?.SetActive(false);
         showStartBtn(true);
         logoutBtn?.SetActive(false);
+        FocusStart();
         ShowStatus();
     }
 
@@ -256,7 +273,38 @@ public sealed class TitleController : Component
 
         _offlineOffered = true;
         offlineBtn?.SetActive(true);
+        if (state == TitleState.Starting && offlineBtn?.GetComponent<Button>() is { } offline)
+        {
+            // Nothing else to do yet: the focus waits on the offer.
+            menuFocus?.Focus(offline);
+        }
+
         ShowStatus();
+    }
+
+    /// <summary>Opens the settings screen over the title; back returns to the settings button.</summary>
+    public void OnSettingsClick()
+    {
+        if (settings == null || state == TitleState.Fading)
+        {
+            return;
+        }
+
+        settings.Open(() =>
+        {
+            if (settingsBtn?.GetComponent<Button>() is { } button)
+            {
+                menuFocus?.Focus(button);
+            }
+        });
+    }
+
+    private void FocusStart()
+    {
+        if (gameStartBtn?.GetComponent<Button>() is { } start)
+        {
+            menuFocus?.Focus(start);
+        }
     }
 
     private void showIdpBtns(bool bShow)

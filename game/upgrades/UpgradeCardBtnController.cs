@@ -44,7 +44,10 @@ public sealed class UpgradeCardBtnController : Component
 
     public UpgradeCard? GetUpgradeCard(UpgradeCard.UpgradeType type)
     {
-        Log.Info("upgrade card type : " + type);
+        if (Log.DebugEnabled)
+        {
+            Log.Debug("upgrade card type : " + type);
+        }
         foreach (var card in upgradeCards)
         {
             if (card.upgradeType == type)
@@ -57,7 +60,7 @@ public sealed class UpgradeCardBtnController : Component
         return null;
     }
 
-    /// <summary>Applies the shown card's change to the stats, through their bounds, and tells the dialog.</summary>
+    /// <summary>Applies the shown card's change to the stats, through their bounds, and tells the offer.</summary>
     public void OnClick()
     {
         var stats = UpgradeState.getInstance();
@@ -95,6 +98,7 @@ public sealed class UpgradeCardBtnController : Component
                 break;
         }
 
+        Log.Info("Upgrade card taken: " + currentType + ".");
         modal?.OnUpgradeBtnClick(GameObject);
     }
 

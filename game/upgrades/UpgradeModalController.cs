@@ -1,4 +1,5 @@
 using StreetHoldout.Platform.Services.Ads;
+using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Upgrades;
@@ -59,6 +60,9 @@ public sealed class UpgradeModalController : Component, IAdsListener
     public OnUpgradeDone? completeCallback;
     public bool showAdClicked;
 
+    /// <summary>Says for a moment what became of a video that gave nothing, where its button was.</summary>
+    public NoticeController? outcomeNotice;
+
     private AudioSource? _audio;
     private Image? _backdrop;
     private IRewardedVideoService? _ads;
@@ -71,7 +75,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
         set => showAdClicked = value;
     }
 
-    private AudioSource? DialogAudio => _audio ??= GetComponent<AudioSource>();
+    private AudioSource? OfferAudio => _audio ??= GetComponent<AudioSource>();
 
     private Image? Backdrop => _backdrop ??= GetComponent<Image>();
 
@@ -116,6 +120,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     public void hide()
     {
         bothUpgradeBtn?.SetActive(false);
+        outcomeNotice?.Hide();
         if (Backdrop != null)
         {
             Backdrop.Enabled = false;
@@ -213,7 +218,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     /// <summary>Waits for the video like the both-upgrade button, but leaves the button visible.</summary>
     public void ShowRewardedVideo() => _adWait.Start(this, ShowAdWhenReady());
 
-    /// <summary>The wait for this dialog's placement, to run on this component.</summary>
+    /// <summary>The wait for this offer's placement, to run on this component.</summary>
     public IEnumerator<object?> ShowAdWhenReady() => Title.ShowAdWhenReady.Routine(World, AdPlacements.BothUpgrade);
 
     /// <summary>
@@ -266,9 +271,25 @@ public sealed class UpgradeModalController : Component, IAdsListener
         if (showResult != ShowResult.Finished || hidden)
         {
             showAdClicked = false;
+            if (!hidden && showResult is ShowResult.Failed or ShowResult.Skipped)
+            {
+                var failed = showResult == ShowResult.Failed;
+                if (failed)
+                {
+                    Log.Warning("Both-cards video failed: no reward; one card is to be picked.");
+                }
+                else
+                {
+                    Log.Info("Both-cards video skipped: no reward; one card is to be picked.");
+                }
+
+                outcomeNotice?.Show(GameTexts.Of(failed ? GameTexts.VideoFailed : GameTexts.VideoSkipped));
+            }
+
             return;
         }
 
+        Log.Info("Both-cards video finished: every offered card is taken.");
         showAdClicked = true;
         if (upgradeModalBg == null)
         {
@@ -287,7 +308,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
     {
         if (WindowOpenSfx != null)
         {
-            DialogAudio?.PlayOneShot(WindowOpenSfx);
+            OfferAudio?.PlayOneShot(WindowOpenSfx);
         }
 
         if (upgradeModalBg == null)
@@ -337,7 +358,7 @@ public sealed class UpgradeModalController : Component, IAdsListener
         {
             if (UpgradeClickSfx != null)
             {
-                DialogAudio?.PlayOneShot(UpgradeClickSfx);
+                OfferAudio?.PlayOneShot(UpgradeClickSfx);
             }
         });
         if (rect != null)

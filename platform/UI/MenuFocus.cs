@@ -3,16 +3,20 @@ using System.Collections.Generic;
 
 namespace StreetHoldout.Platform.UI;
 
-/// <summary>One control of a menu that keyboard and gamepad can reach.</summary>
+/// <summary>One control of a menu that keyboard and gamepad can reach: a button, a text field or a dropdown.</summary>
 public sealed class MenuItem
 {
-    internal MenuItem(Button button, GameObject? mark)
+    internal MenuItem(Component control, GameObject? mark)
     {
-        Button = button;
+        Control = control;
         Mark = mark;
     }
 
-    public Button Button { get; }
+    /// <summary>The control: a <see cref="UI.Button"/>, an <see cref="InputField"/> or a <see cref="Dropdown"/>.</summary>
+    public Component Control { get; }
+
+    /// <summary>The control when it is a button.</summary>
+    public Button? Button => Control as Button;
 
     /// <summary>Shown while the item has the focus (a frame around it); none leaves only the button's focus tint.</summary>
     public GameObject? Mark { get; }
@@ -25,22 +29,60 @@ public sealed class MenuItem
     /// <summary>A key that presses this item wherever the focus is (the upgrade cards take 1 and 2).</summary>
     public Key Shortcut { get; set; }
 
-    /// <summary>True when the item can take the focus now: its button is shown and can be pressed.</summary>
-    public bool Available => Button.IsActiveAndEnabled && Button.Interactable;
+    /// <summary>True when the item can take the focus now: its control is shown and can be used.</summary>
+    public bool Available => Control.IsActiveAndEnabled && Control switch
+    {
+        Button button => button.Interactable,
+        Dropdown dropdown => dropdown.Interactable,
+        _ => true,
+    };
+
+    /// <summary>What a click does: a button's action, a text field's edit, a dropdown's list.</summary>
+    public void Press()
+    {
+        switch (Control)
+        {
+            case Button button:
+                button.OnClick.Invoke();
+                break;
+            case InputField field:
+                field.Select();
+                break;
+            case Dropdown dropdown:
+                dropdown.OpenList?.Invoke(dropdown);
+                break;
+        }
+    }
+
+    internal void ShowFocused(bool on)
+    {
+        if (Control is Button button)
+        {
+            button.Focused = on;
+        }
+
+        if (Mark != null && Mark.ActiveSelf != on)
+        {
+            Mark.SetActive(on);
+        }
+    }
 }
 
 /// <summary>
 /// Makes a menu usable without a mouse: a visible focus on one of its items, the menu moves (arrows, d-pad,
-/// stick) to move it, confirm (Enter, Space, A) to press it, and back (Escape, Backspace, B) for
-/// <see cref="OnBack"/>. Only the menu on top takes these keys: the one enabled last among those that run (so
-/// while paused, the pause layer's). A menu that came on top in this frame waits for the next, so the key that
-/// opened or closed a menu never also acts in the one now on top.
+/// stick) and Tab (Shift+Tab back) to move it, confirm (Enter, Space, A) to press it, and back (Escape,
+/// Backspace, B) for <see cref="OnBack"/>. Only the menu on top takes these keys: the one enabled last among
+/// those that run (so while paused, the pause layer's). A menu that came on top in this frame waits for the next,
+/// so the key that opened or closed a menu never also acts in the one now on top. While one of its text fields is
+/// being edited the keys are the field's: only up, down and Tab (which end the edit and move on) and Escape
+/// (which ends it) reach the menu, and the Enter that ends an edit does not also press the field again.
 /// </summary>
 public sealed class MenuFocus : Component
 {
     private readonly List<MenuItem> _items = new();
     private int _focused;
     private bool _wasTop;
+    private bool _wasEditing;
     private long _skipFrame = -1;
     private double _shownAt;
 
@@ -68,19 +110,19 @@ public sealed class MenuFocus : Component
     /// </summary>
     public float ArmDelay { get; set; }
 
-    /// <summary>While set, the menu keeps its focus but takes no keys (a screen waiting for a key to bind).</summary>
+    /// <summary>While set, the menu keeps its focus but takes no keys (a screen waiting for a key to bind, an open list).</summary>
     public bool Suspended { get; set; }
 
     /// <summary>Takes no keys for the rest of this frame (the key just used for something else).</summary>
     public void SkipThisFrame() => _skipFrame = Time.FrameCount;
 
-    public MenuItem Add(Button button, GameObject? mark = null)
-    {
-        var item = new MenuItem(button, mark);
-        _items.Add(item);
-        ShowFocus();
-        return item;
-    }
+    public MenuItem Add(Button button, GameObject? mark = null) => AddControl(button, mark);
+
+    /// <summary>A text field: confirm starts its edit.</summary>
+    public MenuItem Add(InputField field, GameObject? mark) => AddControl(field, mark);
+
+    /// <summary>A dropdown: confirm opens its list.</summary>
+    public MenuItem Add(Dropdown dropdown, GameObject? mark) => AddControl(dropdown, mark);
 
     /// <summary>Moves the focus to an item (the first that can take it from there on, if that one cannot).</summary>
     public void Focus(int index)
@@ -99,11 +141,12 @@ public sealed class MenuFocus : Component
         ShowFocus();
     }
 
-    public void Focus(Button button)
+    /// <summary>Moves the focus to the item of a control (a button, a field or a dropdown).</summary>
+    public void Focus(Component control)
     {
         for (var i = 0; i < _items.Count; i++)
         {
-            if (_items[i].Button == button)
+            if (_items[i].Control == control)
             {
                 Focus(i);
                 return;
@@ -125,6 +168,9 @@ public sealed class MenuFocus : Component
         var top = IsTop;
         var justCameOnTop = top && (!_wasTop || World.Events.TopChangedFrame == Time.FrameCount);
         _wasTop = top;
+        var editing = IsEditing();
+        var wasEditing = _wasEditing;
+        _wasEditing = editing;
         if (_items.Count > 0 && !_items[_focused].Available)
         {
             Move(+1);
@@ -137,6 +183,20 @@ public sealed class MenuFocus : Component
         }
 
         var input = Input;
+        var step = StepAsked(input);
+        if (editing)
+        {
+            // The field has the keys; moving on or Escape ends its edit.
+            if (step != 0 || input.GetKeyDown(Key.Escape))
+            {
+                World.Events.Focus(null);
+                Move(step);
+                ShowFocus();
+            }
+
+            return;
+        }
+
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -144,7 +204,7 @@ public sealed class MenuFocus : Component
             {
                 _focused = i;
                 ShowFocus();
-                item.Button.OnClick.Invoke();
+                item.Press();
                 return;
             }
         }
@@ -158,18 +218,17 @@ public sealed class MenuFocus : Component
         var focused = FocusedIndex < 0 ? null : _items[_focused];
         if (input.GetActionDown(InputAction.MenuConfirm))
         {
-            focused?.Button.OnClick.Invoke();
+            if (!wasEditing)
+            {
+                focused?.Press();
+            }
+
             return;
         }
 
-        // A row also moves with up and down, so a control under the row (the video button) is reached either way.
-        if (input.GetActionDown(InputAction.MenuUp) || (Horizontal && input.GetActionDown(InputAction.MenuLeft)))
+        if (step != 0)
         {
-            Move(-1);
-        }
-        else if (input.GetActionDown(InputAction.MenuDown) || (Horizontal && input.GetActionDown(InputAction.MenuRight)))
-        {
-            Move(+1);
+            Move(step);
         }
         else if (!Horizontal && input.GetActionDown(InputAction.MenuLeft))
         {
@@ -183,9 +242,59 @@ public sealed class MenuFocus : Component
         ShowFocus();
     }
 
+    private MenuItem AddControl(Component control, GameObject? mark)
+    {
+        var item = new MenuItem(control, mark);
+        _items.Add(item);
+        ShowFocus();
+        return item;
+    }
+
+    /// <summary>−1 or +1 for a move the keys ask for this frame, 0 for none.</summary>
+    private int StepAsked(InputState input)
+    {
+        if (input.GetKeyDown(Key.Tab))
+        {
+            return input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : +1;
+        }
+
+        // A row also moves with up and down, so a control under the row (the video button) is reached either way.
+        if (input.GetActionDown(InputAction.MenuUp) || (Horizontal && input.GetActionDown(InputAction.MenuLeft)))
+        {
+            return -1;
+        }
+
+        return input.GetActionDown(InputAction.MenuDown) || (Horizontal && input.GetActionDown(InputAction.MenuRight)) ? +1 : 0;
+    }
+
+    /// <summary>True while one of this menu's text fields has the keyboard.</summary>
+    private bool IsEditing()
+    {
+        var field = World.Events.Focused;
+        if (field == null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Control == field)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Steps to the next item in a direction that can take the focus, wrapping around; stays if none can.</summary>
     private void Move(int step)
     {
+        if (step == 0)
+        {
+            return;
+        }
+
         for (var n = 1; n <= _items.Count; n++)
         {
             var i = ((_focused + (step * n)) % _items.Count + _items.Count) % _items.Count;
@@ -202,13 +311,7 @@ public sealed class MenuFocus : Component
         var focused = FocusedIndex;
         for (var i = 0; i < _items.Count; i++)
         {
-            var on = i == focused;
-            var item = _items[i];
-            item.Button.Focused = on;
-            if (item.Mark != null && item.Mark.ActiveSelf != on)
-            {
-                item.Mark.SetActive(on);
-            }
+            _items[i].ShowFocused(i == focused);
         }
     }
 }

@@ -40,6 +40,12 @@ public sealed class LeaderboardServerOptions
 
     public int TokenLifetimeSeconds { get; set; } = 3600;
 
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For names the client (for the per-address limits and the
+    /// log); from anyone else the header is ignored. Empty: the connection's own address is the client's.
+    /// </summary>
+    public List<System.Net.IPAddress> TrustedProxies { get; } = [];
+
     public ServiceLimits Limits { get; } = new();
 
     public RateLimitSettings RateLimits { get; } = new();
@@ -52,11 +58,30 @@ public sealed class LeaderboardServerOptions
     /// <summary>Where the request log and the service's own messages go; nothing is logged without it.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
-    /// <summary>Opens the store; the default is SQLite in the data folder.</summary>
+    /// <summary>Which store keeps the data: SQLite in the data folder (one machine) or Redis (many instances).</summary>
+    public StoreKind StoreKind { get; set; } = StoreKind.Sqlite;
+
+    /// <summary>The Redis store's StackExchange.Redis configuration string, such as 127.0.0.1:6379.</summary>
+    public string? RedisConfiguration { get; set; }
+
+    /// <summary>What every Redis key of the service starts with, so that several services can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "sh";
+
+    /// <summary>Opens the store; the default is the one <see cref="StoreKind"/> names.</summary>
     public Func<LeaderboardServerOptions, IServiceStore>? OpenStore { get; set; }
 
     /// <summary>The version that /health reports.</summary>
     public string Version { get; set; } = typeof(LeaderboardServerOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+}
+
+/// <summary>Where the service keeps its data.</summary>
+public enum StoreKind
+{
+    /// <summary>One SQLite file in the data folder, with the boards' rank indexes in memory: one machine, one process.</summary>
+    Sqlite,
+
+    /// <summary>A Redis that any number of service instances share.</summary>
+    Redis,
 }
 
 /// <summary>Sizes and ranges that a request must keep to.</summary>
@@ -72,6 +97,12 @@ public sealed class ServiceLimits
 
     /// <summary>The largest range a read may ask for.</summary>
     public int MaxRangeSize { get; set; } = 100;
+
+    /// <summary>How long a client may take to send its request headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a body may come slower than 240 bytes a second before the connection is closed (more than a second).</summary>
+    public TimeSpan SlowBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>Requests per minute; 0 turns a limit off.</summary>

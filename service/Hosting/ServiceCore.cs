@@ -24,10 +24,7 @@ internal sealed class ServiceCore : IAsyncDisposable
         Providers = providers;
         _appKeys = new HashSet<string>(options.AppKeys, StringComparer.Ordinal);
         _factors = [.. options.Factors];
-        var perUser = options.RateLimits.WritesPerUserPerMinute;
-        UserWrites = PartitionedRateLimiter.Create<string, string>(user => perUser > 0
-            ? RateLimitPartition.GetFixedWindowLimiter(user, _ => new FixedWindowRateLimiterOptions { PermitLimit = perUser, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })
-            : RateLimitPartition.GetNoLimiter(user));
+        UserWrites = RateLimits.UserWrites(options.RateLimits, store);
     }
 
     public LeaderboardServerOptions Options { get; }

@@ -124,9 +124,15 @@ public static class Program
             .Select(t => (IPreview)Activator.CreateInstance(t)!)
             .OrderBy(p => p.Name)
             .ToList();
+        if (args.Length >= 2 && args[0] == "watch")
+        {
+            return Watch(previews, args[1], args.Length > 2 ? args[2] : null);
+        }
+
         if (args.Length == 0)
         {
             Console.WriteLine("usage: dotnet run --project tools/ArtPreview -- NAME [OUTDIR]   (NAME 'all' runs every preview)");
+            Console.WriteLine("       dotnet run --project tools/ArtPreview -- watch NAME [OUTDIR]   (runs it again whenever a data file changes)");
             Console.WriteLine("previews: " + string.Join(", ", previews.Select(p => p.Name)));
             return 1;
         }
@@ -138,5 +144,42 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Renders a preview, then again every time an art, sound or configuration file under the content folder
+    /// changes (the previews read the files afresh each time), until the tool is stopped. A broken file is
+    /// reported and the watch goes on, so the artist can fix it and save again.
+    /// </summary>
+    private static int Watch(List<IPreview> previews, string name, string? folder)
+    {
+        var output = new PreviewOutput(folder ?? Path.Join(Path.GetTempPath(), "street-holdout-preview"));
+        var chosen = previews.Where(p => name == "all" || p.Name == name).ToList();
+        using var changed = new System.Threading.AutoResetEvent(false);
+        using var watcher = new FileSystemWatcher(Sources.ContentRoot) { IncludeSubdirectories = true, EnableRaisingEvents = true };
+        watcher.Changed += (_, _) => changed.Set();
+        watcher.Created += (_, _) => changed.Set();
+        watcher.Renamed += (_, _) => changed.Set();
+        Console.WriteLine($"watching {Sources.ContentRoot}; edit a data file to see it again (Ctrl+C stops)");
+        while (true)
+        {
+            foreach (var p in chosen)
+            {
+                try
+                {
+                    p.Render(output);
+                }
+                catch (ContentDataException e)
+                {
+                    Console.WriteLine($"not drawn: {e.Message}");
+                }
+            }
+
+            changed.WaitOne();
+
+            // Editors save in several steps; let them finish before reading.
+            System.Threading.Thread.Sleep(200);
+            changed.Reset();
+        }
     }
 }

@@ -87,7 +87,7 @@ public sealed class ResultsArt
 
     public required Sprite LastHead { get; init; }
 
-    /// <summary>The "new best" ribbon.</summary>
+    /// <summary>The new-best ribbon, without words: a label in the player's language goes on its band.</summary>
     public required Sprite NewBestLabel { get; init; }
 
     public required Sprite RestartIcon { get; init; }

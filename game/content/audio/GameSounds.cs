@@ -85,7 +85,7 @@ public sealed class GameSounds
     public required AudioClip ButtonClick { get; init; }
 
     /// <summary>The upgrade offer opening: cards sliding in.</summary>
-    public required AudioClip UpgradeWindowOpen { get; init; }
+    public required AudioClip UpgradeOfferOpen { get; init; }
 
     /// <summary>A card taken: a bright confirming chime.</summary>
     public required AudioClip UpgradeClick { get; init; }
@@ -101,24 +101,33 @@ public sealed class GameSounds
     public required AudioClip GameOverMusic { get; init; }
 
     /// <summary>
-    /// Renders every sound of the sound files. Each effect is scaled to its own peak (the header's <c>peak</c>) so
+    /// Renders every sound of the sound files, or loads from the cache what an earlier start made from the same
+    /// sources (its key hashes them). Each effect is scaled to its own peak (the header's <c>peak</c>) so
     /// that the mix is balanced: the player's shot loudest, voices and impacts below it, interface sounds quiet;
     /// nothing reaches full scale; the music (<c>peak own</c>) is mixed to its own level. The sounds are independent
     /// of each other, so they are made side by side on the thread pool; every one is seeded, so the result is the
     /// same on every start.
     /// </summary>
-    public static GameSounds Build(SoundBook book)
+    public static GameSounds Build(SoundBook book, ContentCache? cache = null)
     {
         var names = book.Sounds;
         var made = new AudioClip[names.Count];
         Parallel.For(0, names.Count, i =>
         {
             var name = names[i];
+            var cached = cache?.TryLoadClip(name);
+            if (cached != null)
+            {
+                made[i] = cached;
+                return;
+            }
+
             var sound = book.Render(name);
             var peak = book.Header(name).TryGetValue("peak", out var p) && p != "own"
                 ? float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)
                 : 0f;
             made[i] = (peak > 0f ? sound.Normalize(peak) : sound).ToClip(name);
+            cache?.SaveClip(made[i]);
         });
 
         var byName = new Dictionary<string, AudioClip>();
@@ -154,7 +163,7 @@ public sealed class GameSounds
             BossWarning = Clip(byName, "boss_warning"),
             SkillStart = Clip(byName, "skill_start"),
             ButtonClick = Clip(byName, "button_click"),
-            UpgradeWindowOpen = Clip(byName, "upgrade_open"),
+            UpgradeOfferOpen = Clip(byName, "upgrade_open"),
             UpgradeClick = Clip(byName, "upgrade_click"),
             CountTick = Clip(byName, "count_tick"),
             PlayMusic = Clip(byName, "play_music"),

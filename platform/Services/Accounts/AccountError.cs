@@ -52,6 +52,9 @@ public static class AccountErrorCodes
 
     /// <summary>The operation needs a finished initialisation.</summary>
     public const int NotInitialized = 1005;
+
+    /// <summary>A fault inside the client itself (logged in full).</summary>
+    public const int UnexpectedFailure = 1006;
 }
 
 /// <summary>The signed-in member as a login reports it.</summary>

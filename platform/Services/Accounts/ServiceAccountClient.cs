@@ -1,3 +1,4 @@
+// Long on purpose: one client of the account service, every call with its retries and error mapping in one place.
 using System;
 using System.Collections.Generic;
 using System.Globalization;
@@ -52,6 +53,7 @@ public sealed record AccountClientOptions
 public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, IDisposable
 {
     public const string GuestProvider = "guest";
+    private const int MaxReplyBytes = 64 * 1024;
     private static readonly TimeSpan RenewBefore = TimeSpan.FromSeconds(60);
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
@@ -255,8 +257,9 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
                 using var cts = new CancellationTokenSource(_options.RequestTimeout + _options.EndpointWait);
                 await SendAsync(HttpMethod.Post, "/accounts/v1/logs", new WireLogRequest("error", text, _options.AppId), AccountJson.Default.WireLogRequest, AccountJson.Default.WireReply, token, cts.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is AccountFailure or OperationCanceledException)
+            catch (Exception e)
             {
+                // The entry is already in the local log; the service's copy is a courtesy.
                 Debug("An error entry could not be sent: " + e.Message);
             }
         });
@@ -449,7 +452,8 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         {
             using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, time.Token).ConfigureAwait(false);
             status = (int)reply.StatusCode;
-            text = await reply.Content.ReadAsStringAsync(time.Token).ConfigureAwait(false);
+            text = await ReadBoundedAsync(reply.Content, time.Token).ConfigureAwait(false) ?? throw new AccountFailure(
+                AccountErrorCodes.BadReply, $"The account service's answer to {path} is larger than a reply of ours can be.");
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -459,7 +463,7 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         {
             throw new AccountFailure(AccountErrorCodes.SocketError, $"The account service cannot be reached for {path}: {e.Message}");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
             throw new AccountFailure(AccountErrorCodes.SocketError, $"The connection to the account service broke during {path}: {e.Message}");
         }
@@ -490,6 +494,30 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         return parsed;
     }
 
+    /// <summary>The reply's text, or null when it is longer than any reply of the protocol (a wrong or broken server).</summary>
+    private static async Task<string?> ReadBoundedAsync(HttpContent content, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new byte[MaxReplyBytes + 1];
+        var length = 0;
+        int n;
+        while ((n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0)
+        {
+            length += n;
+            if (length > MaxReplyBytes)
+            {
+                return null;
+            }
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
     private async Task<string> EndpointAsync(CancellationToken ct)
     {
         var endpoint = _world.Services.Find<ServiceEndpoint>();
@@ -513,6 +541,24 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         }
     }
 
+    /// <summary>
+    /// Every failure ends in a completion: ours carry their code, a broken connection is a socket error, and anything
+    /// else (a fault of ours) is logged whole and reported, so that no caller waits for an answer that never comes.
+    /// </summary>
+    private AccountError ErrorOf(Exception e)
+    {
+        switch (e)
+        {
+            case AccountFailure f:
+                return f.ToError();
+            case IOException or System.Net.Sockets.SocketException or HttpRequestException:
+                return new AccountError(AccountErrorCodes.SocketError, e.Message);
+            default:
+                _log.Error("An account operation failed unexpectedly: " + e);
+                return new AccountError(AccountErrorCodes.UnexpectedFailure, e.Message);
+        }
+    }
+
     private static bool IsNetwork(int code) => code is AccountErrorCodes.SocketError or AccountErrorCodes.SocketResponseTimeout;
 
     private void Run(Func<CancellationToken, Task<AccountError?>> work, Action<AccountError?> completed)
@@ -524,9 +570,9 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
             {
                 error = await work(CancellationToken.None).ConfigureAwait(false);
             }
-            catch (AccountFailure f)
+            catch (Exception e)
             {
-                error = f.ToError();
+                error = ErrorOf(e);
             }
 
             _inbox.Post(() => completed(error));
@@ -543,13 +589,9 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
             {
                 result = await work(CancellationToken.None).ConfigureAwait(false);
             }
-            catch (AccountFailure f)
+            catch (Exception e)
             {
-                error = f.ToError();
-            }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
-            {
-                error = new AccountError(AccountErrorCodes.SocketError, e.Message);
+                error = ErrorOf(e);
             }
 
             _inbox.Post(() => completed(result, error));

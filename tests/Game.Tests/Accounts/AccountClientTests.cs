@@ -133,6 +133,25 @@ public sealed class AccountClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Requests_go_where_the_endpoint_points_after_the_service_moved()
+    {
+        var endpoint = ServiceEndpoint.Fixed(_service.BaseAddress);
+        var (guest, _) = _host.Login(done => Initialized(Client(endpoint)).Login("guest", done));
+
+        // Moved to a service that has never seen this user: the kept sign-in is refused there...
+        await using var other = await AccountService.StartAsync();
+        endpoint.Update(other.BaseAddress);
+        var (_, unknown) = _host.Login(Initialized(Client(endpoint)).LoginForLastLoggedInProvider);
+        Assert.Equal(AccountErrorCodes.NoLastLogin, unknown!.code);
+
+        // ...and accepted again once the endpoint points back.
+        endpoint.Update(_service.BaseAddress);
+        var (back, error) = _host.Login(Initialized(Client(endpoint)).LoginForLastLoggedInProvider);
+        Assert.Null(error);
+        Assert.Equal(guest!.member.userId, back!.member.userId);
+    }
+
+    [Fact]
     public async Task The_token_is_renewed_with_the_kept_credential_before_it_expires()
     {
         var clock = new TestClock(DateTimeOffset.UtcNow);
@@ -191,7 +210,14 @@ public sealed class AccountClientTests : IAsyncLifetime
                     while (!stop.IsCancellationRequested)
                     {
                         using var c = await listener.AcceptTcpClientAsync(stop.Token);
-                        c.Client.LingerState = new LingerOption(true, 0);
+                        try
+                        {
+                            // Closing with a zero linger sends a reset instead of an orderly end.
+                            c.Client.LingerState = new LingerOption(true, 0);
+                        }
+                        catch (SocketException)
+                        {
+                        }
                     }
                 });
                 break;
@@ -217,7 +243,9 @@ public sealed class AccountClientTests : IAsyncLifetime
             endpoint.Fail("the port was taken");
         }
 
-        var client = Initialized(Client(endpoint, timeout: TimeSpan.FromMilliseconds(400), endpointWait: TimeSpan.FromMilliseconds(300)));
+        // Only the silent server needs a short time-out; the others must fail for their own reason even on a busy machine.
+        var timeout = fault == "silent" ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(10);
+        var client = Initialized(Client(endpoint, timeout: timeout, endpointWait: TimeSpan.FromMilliseconds(300)));
         var (_, error) = _host.Login(client.LoginForLastLoggedInProvider);
         var (_, guestError) = _host.Login(done => client.Login("guest", done));
 

@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Tests.Support;
+using StreetHoldout.Game.Scenes;
 using static StreetHoldout.Game.Core.GamePlay;
 
 namespace StreetHoldout.Game.Tests.Balance;
@@ -9,10 +10,10 @@ namespace StreetHoldout.Game.Tests.Balance;
 public sealed record BotRun(int WavesCleared, bool Lost, float SecondsPlayed, int Kills, int CitizensSeen, int CitizensKilled, int BossesSeen);
 
 /// <summary>
-/// A steady newcomer on the real keyboard: it turns (Return) toward the nearer zombie; it fires (Space) whenever
-/// the nearest living unit on the facing side is a zombie within range, never when it is a citizen; reloads (Space
-/// on an empty gun); calms down from panic with Space; and takes the first upgrade card by
-/// clicking it, after which the stats go back to their start values so every wave is played at start stats.
+/// A steady newcomer on the real keyboard, playing the self-playing mode's policy (<see cref="PlayPolicy"/>) by the
+/// rules a person meets (only while idle, keeping the fire delay, no skill mode): Space fires, reloads and taps
+/// out of panic, Return turns; it takes the first upgrade card by clicking it, after which the stats go back to
+/// their start values so every wave is played at start stats.
 /// </summary>
 public sealed class StreetBot
 {
@@ -81,94 +82,38 @@ public sealed class StreetBot
         }
     }
 
+    private static readonly PlayStyle Style = new() { WaitForIdle = true, KeepFireDelay = true };
+
+    /// <summary>Plays the shared policy's move on the keyboard, as a person would.</summary>
     private void Act()
     {
-        var game = Game;
-        if (game.panicAmount > 0)
+        switch (PlayPolicy.Next(Game, _h.Stats, Style))
         {
-            // Every other frame, so each release is a tap of its own.
-            if (_h.Host.World.Time.FrameCount % 2 == 0)
-            {
+            case PlayMove.Calm:
+                // Every other frame, so each release is a tap of its own.
+                if (_h.Host.World.Time.FrameCount % 2 == 0)
+                {
+                    _h.Host.ReleaseKey(Key.Space);
+                }
+
+                break;
+            case PlayMove.Reload:
+            case PlayMove.Fire:
                 _h.Host.ReleaseKey(Key.Space);
-            }
-
-            return;
+                break;
+            case PlayMove.Turn:
+                _h.Host.ReleaseKey(Key.Enter);
+                break;
         }
-
-        if (game.currentPlayerState != PlayerState.IDLE)
-        {
-            return;
-        }
-
-        if (game.currentBulletNum == 0)
-        {
-            _h.Host.ReleaseKey(Key.Space);
-            return;
-        }
-
-        var facing = game.CurrentPlayerDirection;
-        var other = facing == Side.LEFT ? Side.RIGHT : Side.LEFT;
-        var reach = game.remainSkillModeTime > 0f ? _h.Stats.SkillModeShootDistance : _h.Stats.ShootDistance;
-        var front = game.GetNearestUnit(facing, Vector3.Zero);
-        var frontZombie = NearestZombie(facing);
-        var backZombie = NearestZombie(other);
-
-        // Face the nearer threat first; then fire at the front one when it is in range and no citizen is nearer.
-        if (backZombie != null && (frontZombie == null || Distance(backZombie) < Distance(frontZombie)))
-        {
-            _h.Host.ReleaseKey(Key.Enter);
-            return;
-        }
-
-        if (front != null && !IsHuman(front) && MathF.Abs(front.Transform.LocalPosition.X) <= reach
-            && game.globalGameTime - game.lastFireTime >= _h.Stats.FireDuration)
-        {
-            _h.Host.ReleaseKey(Key.Space);
-        }
-    }
-
-    private static bool IsHuman(GameObject unit) => unit.GetComponent<UnitController>()!.is_human;
-
-    private static float Distance(GameObject unit) => MathF.Abs(unit.Transform.LocalPosition.X);
-
-    private GameObject? NearestZombie(Side side)
-    {
-        GameObject? best = null;
-        foreach (var unit in Game.units)
-        {
-            var controller = unit.GetComponent<UnitController>()!;
-            var x = unit.Transform.LocalPosition.X;
-            if (controller.Hp == 0 || controller.is_human || (side == Side.LEFT ? x >= 0f : x <= 0f))
-            {
-                continue;
-            }
-
-            if (best == null || MathF.Abs(x) < Distance(best))
-            {
-                best = unit;
-            }
-        }
-
-        return best;
     }
 
     private void TakeFirstCard()
     {
-        var modal = _h.Upgrades;
-        if (modal.hidden || modal.upgradeModalBg == null)
+        var card = PlayPolicy.CardToTake(_h.Upgrades, _h.World.Tweens);
+        if (card != null)
         {
-            return;
+            _h.Host.Click(card);
+            UpgradeState.getInstance().reset();
         }
-
-        var card = modal.upgradeModalBg.Transform.Children[0].GameObject;
-        var rect = card.GetComponent<RectTransform>()!;
-        var button = card.GetComponent<Button>()!;
-        if (!card.ActiveInHierarchy || !button.Interactable || MathF.Abs(rect.AnchoredPosition.Y - 11f) > 0.01f || _h.World.Tweens.IsTweening(rect))
-        {
-            return;
-        }
-
-        _h.Host.Click(card);
-        UpgradeState.getInstance().reset();
     }
 }

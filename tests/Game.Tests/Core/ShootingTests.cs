@@ -205,6 +205,7 @@ public sealed class ShootingTests
     public void Skill_mode_hits_up_to_its_range_on_every_call_without_bullets_even_while_reloading()
     {
         using var h = CoreHarness.StartOnQuietStreet();
+        h.Host.World.Log.DebugEnabled = true;
         var game = h.Game;
         game.SkillFilledAmount = 1f;
         game.StartSkillMode();
@@ -219,7 +220,7 @@ public sealed class ShootingTests
         Assert.Equal(10, boss.Hp);
         Assert.Equal(0, game.currentBulletNum);
         Assert.Equal(0, game.comboCount);
-        Assert.True(h.Host.LogLines.Contains("Skill Mode Distance:20.5"));
+        Assert.True(h.Host.LogLines.Has(LogLevel.Debug, "Skill Mode Distance:20.5"));
 
         game.CurrentPlayerDirection = Side.RIGHT;
         game.onFireClick();

@@ -105,6 +105,7 @@ public sealed class SkillAndPanicTests
     public void A_citizen_kill_panics_to_the_ceiling_and_as_many_taps_on_the_panic_area_calm_down()
     {
         using var h = CoreHarness.StartOnQuietStreet();
+        h.Host.World.Log.DebugEnabled = true;
         var game = h.Game;
         var area = h.Scene.Hud.PanicArea;
         h.StillUnit("Citizen", -5f);
@@ -119,7 +120,7 @@ public sealed class SkillAndPanicTests
         {
             h.Host.Click(area);
             Assert.Equal(5 - taps, game.panicAmount);
-            Assert.True(h.Host.LogLines.Contains($"reducePanic : {5 - taps}"));
+            Assert.True(h.Host.LogLines.Has(LogLevel.Debug, $"reducePanic : {5 - taps}"));
         }
 
         Assert.False(area.ActiveSelf);
@@ -167,11 +168,12 @@ public sealed class SkillAndPanicTests
     public void Calming_down_at_0_only_logs()
     {
         using var h = CoreHarness.StartOnQuietStreet();
+        h.Host.World.Log.DebugEnabled = true;
         var animator = h.Scene.Player.GetComponent<Animator>()!;
         animator.Play("Player@Fire");
         h.Game.reducePanic();
         Assert.Equal(0, h.Game.panicAmount);
-        Assert.True(h.Host.LogLines.Contains("reducePanic : 0"));
+        Assert.True(h.Host.LogLines.Has(LogLevel.Debug, "reducePanic : 0"));
         Assert.Equal("Player@Fire", animator.CurrentStateName);
     }
 

@@ -85,7 +85,15 @@ public sealed class GameFlowTests
             game.Host.Click(Overlay(game).Transform.Find("Skip")!.GameObject);
         }
 
+        // The cover says what happened for a moment before the new game starts.
+        var notice = game.Cover.outcomeNotice!;
+        game.Host.RunUntil(() => notice.IsShowing, 2f, "The notice");
+        var saidAt = game.Host.Time;
+        Assert.Equal(
+            (failing ? "The video could not be shown: no reward" : "Video skipped: no reward") + "\nA new game starts from wave 1.",
+            notice.text!.Text);
         game.RunUntilCoverGone();
+        Assert.True(game.Host.Time - saidAt >= notice.holdSeconds, "the new game waited for the notice");
         Assert.Equal(0, game.Game.level);
         Assert.Equal(0, game.Game.killCount);
         Assert.Equal(failing ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));

@@ -34,6 +34,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         Assert.Same(game.Cover.flagsDropDown!.Options[10].Image, row.flagImage!.Sprite);
         Assert.Equal(new BoardEntry(me.Id, 7, 1, 0, "Usr42,10"), _board.Entry(me.Id));
         Assert.Equal(1, game.Host.LogLines.Count("1 : Usr42,10"));
+        Assert.True(game.Host.LogLines.Has(LogLevel.Info, "Leaderboard: score 7 written; 1 of the ranks around the player shown."));
         Assert.Empty(RankingOutbox.Of(game.World).Entries);
     }
 
@@ -177,6 +178,7 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         Assert.Equal(English(GameTexts.BoardUnreachable), game.BoardStatus());
         Assert.Equal(["1 Kim 3"], game.ShownRows());
         Assert.Equal(1, game.Host.LogLines.Count("answered 503"));
+        Assert.True(game.Host.LogLines.Has(LogLevel.Info, "Leaderboard: the chain stopped at a failed request"));
         Assert.Equal(8, _board.Entry(me.Id)!.Score);
     }
 

@@ -41,6 +41,14 @@ public sealed class GameOverChoiceTests
         Assert.Equal(continued, GameOverCoverController.adChanceUsed);
         Assert.Equal(GlobalBgmController.BgmMode.PLAY, GlobalBgmController._instance!._currentBgm);
         Assert.Equal(result == ShowResult.Failed ? 1 : 0, game.Host.LogLines.Count("The ad did not finish due to an error."));
+        Assert.True(game.Host.LogLines.Has(
+            result == ShowResult.Failed ? LogLevel.Warning : LogLevel.Info,
+            result switch
+            {
+                ShowResult.Finished => "Continue video finished",
+                ShowResult.Skipped => "Continue video skipped",
+                _ => "The ad did not finish due to an error.",
+            }));
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
 
         // Every way out that ends the game offers its kill count as the best; a continue carries the count on.

@@ -178,7 +178,7 @@ public sealed class PersonalBestTests : IDisposable
     [InlineData(40, 0, 0.0f, 1.0f, 0.0f, false)]
     [InlineData(1, 1, 1.0f, 1.0f, 1.0f, false)]
     [InlineData(1, 2, 1.0f, 0.5f, 1.0f, true)]
-    public void The_markers_and_the_fill_follow_the_count_on_the_larger_of_the_two_scales(
+    public void The_markers_the_fill_and_the_two_numbers_follow_the_count_on_the_larger_of_the_two_scales(
         int best, int count, float current, float last, float fill, bool newBest)
     {
         Write(best);
@@ -192,6 +192,8 @@ public sealed class PersonalBestTests : IDisposable
         Assert.Equal(current * Width, bar.currentHeadTargetPosition);
         Assert.Equal(fill, bar.fillImage!.FillAmount, 5);
         Assert.Equal(newBest, bar.HighScoreText!.ActiveSelf);
+        Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.scoreText!.Text);
+        Assert.Equal("BEST " + best.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.bestText!.Text);
     }
 
     /// <summary>Whether some file in the data folder still holds these bytes (at its place or moved aside).</summary>
@@ -224,7 +226,7 @@ public sealed class PersonalBestTests : IDisposable
         return best;
     }
 
-    /// <summary>A bar as the cover has one: its width, a fill, the two markers and the new-best label.</summary>
+    /// <summary>A bar as the cover has one: its width, a fill, the two markers, the new-best label and the two numbers.</summary>
     private ReachBarController Bar()
     {
         var world = _bare.World;
@@ -244,6 +246,8 @@ public sealed class PersonalBestTests : IDisposable
             bar.lastHead = lastHead;
             bar.HighScoreText = label;
             bar.fillImage = fill;
+            bar.scoreText = Child(rect, "Score").GameObject.AddComponent<Label>();
+            bar.bestText = Child(rect, "Best").GameObject.AddComponent<Label>();
         });
         return bar!;
     }

@@ -130,7 +130,7 @@ public static class FlowSteps
 
     /// <summary>Steps until the cover has hidden and the game goes on (a new game or the same wave again).</summary>
     public static void RunUntilCoverGone(this GameHarness game) =>
-        game.Host.RunUntil(() => !game.Cover.GameObject.ActiveSelf, 2f, "The hidden cover");
+        game.Host.RunUntil(() => !game.Cover.GameObject.ActiveSelf, 5f, "The hidden cover");
 
     public static GameObject RestartButton(this GameHarness game) =>
         game.Cover.GameObject.Transform.Find("Panel/Restart")!.GameObject;

@@ -1,9 +1,7 @@
 using System.IO;
 using StreetHoldout.Game.Core;
-using StreetHoldout.Game.Results;
 using StreetHoldout.Game.Scenes;
 using StreetHoldout.Game.Title;
-using StreetHoldout.Game.Upgrades;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Online;
 
@@ -85,19 +83,8 @@ public sealed class TitleHarness : IDisposable
         return harness;
     }
 
-    /// <summary>The proxy, its user ID and the play controller live for the whole process; every test starts as a new process would.</summary>
-    public static void ResetProcessState()
-    {
-        CorvaneProxy._instance = null;
-        CorvaneProxy.userId = null;
-        GamePlay._instance = null;
-        GameOverCoverController.adChanceUsed = false;
-        // The app-wide objects survive scene loads, so a world of an earlier test would otherwise lend its
-        // language and music to the next one.
-        GlobalGameData._instance = null;
-        GlobalBgmController._instance = null;
-        UpgradeModalController._instance = null;
-    }
+    /// <summary>Every test starts as a new process would.</summary>
+    public static void ResetProcessState() => ProcessState.Reset();
 
     public bool Shown(GameObject? control) => control != null && control.ActiveInHierarchy;
 

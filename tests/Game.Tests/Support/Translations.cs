@@ -24,3 +24,11 @@ public static class Translations
 
     private static int Blanks(string s) => s.Split("{0}").Length - 1;
 }
+
+/// <summary>Looks for log lines by their level.</summary>
+public static class LogChecks
+{
+    /// <summary>True when a line of the level contains the text.</summary>
+    public static bool Has(this MemoryLogSink log, LogLevel level, string text) =>
+        log.Lines.Exists(l => l.Level == level && l.Message.Contains(text, StringComparison.Ordinal));
+}

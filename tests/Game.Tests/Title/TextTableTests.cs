@@ -57,9 +57,18 @@ public sealed class TextTableTests
         Translations.AssertTranslated(card.englishText, card.koreanText, card.japanesText);
         Translations.AssertTranslated(card.englishLine, card.koreanLine, card.japanesLine);
 
-        GlobalGameData._instance!.language = GlobalGameData.Language.JAPANES;
-        button.SetUpgradeType(type);
-        Assert.Equal(card.japanesLine, button.lineCtrl!.Text);
-        Assert.Same(GlobalGameData._instance.japanesFont, button.lineCtrl.Font);
+        var data = GlobalGameData._instance!;
+        data.language = GlobalGameData.Language.JAPANES;
+        try
+        {
+            button.SetUpgradeType(type);
+            Assert.Equal(card.japanesLine, button.lineCtrl!.Text);
+            Assert.Same(data.japanesFont, button.lineCtrl.Font);
+        }
+        finally
+        {
+            // The app-wide object outlives the test's world; later tests expect the language it started with.
+            data.language = GlobalGameData.Language.ENGLISH;
+        }
     }
 }

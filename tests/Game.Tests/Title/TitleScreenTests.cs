@@ -135,6 +135,26 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_to_the_title_from_play_signs_in_again_with_the_same_profile_and_keeps_the_music()
+    {
+        var t = Start();
+        t.RunUntilState(State.Ready);
+        t.Title.countryDropdown!.Value = 9;
+        t.Host.Click(t.Title.gameStartBtn!);
+        t.Host.RunUntil(() => GamePlay._instance != null, 3f, "The play scene");
+
+        t.World.Scenes.LoadScene("TitleScene");
+        t.Host.RunUntil(() => t.World.FindObjectOfType<TitleController>() is { state: State.Ready }, 3f, "The title again");
+
+        var again = t.World.FindObjectOfType<TitleController>()!;
+        Assert.NotSame(t.Title, again);
+        Assert.Equal(9, again.countryDropdown!.Value);
+        Assert.Equal(GlobalGameData.Language.JAPANES, GlobalGameData._instance!.language);
+        Assert.Equal(GlobalBgmController.BgmMode.PLAY, GlobalBgmController._instance!._currentBgm);
+        Assert.Equal(2, _client.SilentLoginTimes.Count);
+    }
+
+    [Fact]
     public void The_next_start_loads_the_saved_profile_and_writes_nothing_by_loading()
     {
         var folder = _folder = TitleHarness.NewDataFolder();
@@ -154,38 +174,36 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(9, t.Title.countryDropdown!.Value);
     }
 
+    /// <summary>The control the title's keyboard focus is on, with its frame shown.</summary>
+    private static GameObject? Focused(TitleHarness t)
+    {
+        var item = t.Scene.Focus.Focused;
+        if (item?.Mark != null)
+        {
+            Assert.True(item.Mark.ActiveSelf, "the focused control shows no frame");
+        }
+
+        return item?.Control.GameObject;
+    }
+
     [Fact]
-    public void Every_control_is_reached_with_tab_and_arrows_and_pressed_with_enter()
+    public void Every_control_is_reached_with_arrows_and_tab_and_pressed_with_enter()
     {
         var t = Start(c => c.SilentAnswers[0] = new AccountError(AccountErrorCodes.NoLastLogin, "none"));
         t.RunUntilState(State.Choosing);
-
-        // Only the guest button is shown: the keyboard is on it, Tab stays there, Enter signs in.
         t.Host.Step();
-        Assert.Same(t.Title.guestLoginBtn, t.Scene.Focus.Current);
-        t.Host.QuickTapKey(Key.Tab);
-        Assert.Same(t.Title.guestLoginBtn, t.Scene.Focus.Current);
+
+        // Only the guest button is offered: the focus waits on it, Enter signs in, and the focus goes to start.
+        Assert.Same(t.Title.guestLoginBtn, Focused(t));
         t.Host.QuickTapKey(Key.Enter);
         t.RunUntilState(State.Ready);
-
-        // The keyboard starts on start; back up to the name field, Enter to edit, type, Enter to end the edit (and save).
         t.Host.Step();
-        Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
-        t.Host.QuickTapKey(Key.Up);
-        t.Host.QuickTapKey(Key.Up);
-        Assert.Same(t.Title.nameInputField!.GameObject, t.Scene.Focus.Current);
-        t.Host.QuickTapKey(Key.Enter);
-        Assert.True(t.Title.nameInputField.IsFocused);
-        t.Host.PressKey(Key.End);
-        t.Host.TypeText("X");
-        t.Host.Step();
-        t.Host.QuickTapKey(Key.Enter);
-        Assert.False(t.Title.nameInputField.IsFocused);
-        Assert.EndsWith("X", ReadProfile(t.ProfilePath).Name, StringComparison.Ordinal);
+        Assert.Same(t.Title.gameStartBtn, Focused(t));
 
-        // Tab to the country; Right steps through the countries, Enter opens the list, arrows and Enter choose.
-        t.Host.QuickTapKey(Key.Tab);
-        Assert.Same(t.Title.countryDropdown!.GameObject, t.Scene.Focus.Current);
+        // Up to the country; right steps through the countries, Enter opens the list, arrows and Enter choose
+        // (the list takes no key in the frame it opens).
+        t.Host.QuickTapKey(Key.Up);
+        Assert.Same(t.Title.countryDropdown!.GameObject, Focused(t));
         t.Host.QuickTapKey(Key.Right);
         Assert.Equal(11, t.Title.countryDropdown.Value);
         t.Host.QuickTapKey(Key.Enter);
@@ -197,18 +215,73 @@ public sealed class TitleScreenTests : IDisposable
         Assert.False(t.Scene.CountryList.IsOpen);
         Assert.Equal(Countries.Japanese, t.Title.countryDropdown.Value);
         Assert.Equal(GlobalGameData.Language.JAPANES, GlobalGameData._instance!.language);
+        // The Enter that chose in the list did not open it again.
+        t.Host.Step();
+        Assert.False(t.Scene.CountryList.IsOpen);
+        Assert.Same(t.Title.countryDropdown.GameObject, Focused(t));
 
-        // Tab goes on to start and logout; Shift+Tab goes back.
+        // Up to the name field, Enter to edit; Space and Backspace are the field's; Enter ends the edit (and saves)
+        // without starting it again.
+        t.Host.QuickTapKey(Key.Up);
+        Assert.Same(t.Title.nameInputField!.GameObject, Focused(t));
+        t.Host.QuickTapKey(Key.Enter);
+        Assert.True(t.Title.nameInputField.IsFocused);
+        t.Host.PressKey(Key.End);
+        t.Host.TypeText("X Y");
+        t.Host.Step();
+        t.Host.QuickTapKey(Key.Backspace);
+        t.Host.QuickTapKey(Key.Enter);
+        t.Host.Step(2);
+        Assert.False(t.Title.nameInputField.IsFocused);
+        Assert.EndsWith("X ", ReadProfile(t.ProfilePath).Name, StringComparison.Ordinal);
+        Assert.Same(t.Title.nameInputField.GameObject, Focused(t));
+
+        // Down while editing ends the edit and moves on; Tab goes on to start and sign-out, Shift+Tab back,
+        // Enter starts.
+        t.Host.QuickTapKey(Key.Enter);
+        Assert.True(t.Title.nameInputField.IsFocused);
+        t.Host.QuickTapKey(Key.Down);
+        Assert.False(t.Title.nameInputField.IsFocused);
+        Assert.Same(t.Title.countryDropdown.GameObject, Focused(t));
         t.Host.QuickTapKey(Key.Tab);
-        Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
+        Assert.Same(t.Title.gameStartBtn, Focused(t));
         t.Host.QuickTapKey(Key.Tab);
-        Assert.Same(t.Title.logoutBtn, t.Scene.Focus.Current);
+        Assert.Same(t.Title.logoutBtn, Focused(t));
         t.Host.PressKey(Key.LeftShift);
         t.Host.QuickTapKey(Key.Tab);
         t.Host.ReleaseKey(Key.LeftShift);
-        Assert.Same(t.Title.gameStartBtn, t.Scene.Focus.Current);
+        Assert.Same(t.Title.gameStartBtn, Focused(t));
         t.Host.QuickTapKey(Key.Enter);
         Assert.Equal(State.Fading, t.Title.state);
+    }
+
+    [Fact]
+    public void Settings_open_from_the_title_take_the_keys_and_go_back_to_the_settings_button()
+    {
+        var t = Start();
+        t.RunUntilState(State.Ready);
+        t.Host.Step();
+
+        // Down from start, past sign-out, reaches settings; Enter opens the screen on top of the title.
+        t.Host.QuickTapKey(Key.Down);
+        t.Host.QuickTapKey(Key.Down);
+        Assert.Same(t.Title.settingsBtn, Focused(t));
+        t.Host.QuickTapKey(Key.Enter);
+        Assert.True(t.Scene.Settings.IsOpen);
+        Assert.Same(t.Scene.Settings.focus, t.World.Events.TopMenu);
+        t.Host.Step();
+
+        // The screen's keys change a setting; the title's focus stays where it was.
+        t.Host.QuickTapKey(Key.Down);
+        t.Host.QuickTapKey(Key.Left);
+        Assert.Equal("0.9", t.World.Settings.GetString(Game.Menus.PlayerSettings.EffectsVolume));
+        Assert.Same(t.Title.settingsBtn, Focused(t));
+
+        t.Host.QuickTapKey(Key.Escape);
+        Assert.False(t.Scene.Settings.IsOpen);
+        t.Host.QuickTapKey(Key.Up);
+        Assert.Same(t.Title.logoutBtn, Focused(t));
+        Assert.Equal(State.Ready, t.Title.state);
     }
 
     [Fact]

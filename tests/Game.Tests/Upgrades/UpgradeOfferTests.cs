@@ -14,6 +14,7 @@ public sealed class UpgradeOfferTests
     public void A_cleared_wave_opens_the_offer_with_two_different_cards_shown_in_the_language()
     {
         using var game = GameHarness.Start();
+        game.World.Log.DebugEnabled = true;
         game.ClearWave();
         var modal = game.Upgrades;
 
@@ -28,9 +29,9 @@ public sealed class UpgradeOfferTests
             var controller = card.GetComponent<UpgradeCardBtnController>()!;
             shown.Add(controller.currentType);
             Assert.True(card.ActiveSelf && card.GetComponent<Button>()!.Interactable);
-            Assert.Equal(UpgradeDialogBuilder.Captions[(int)controller.currentType].English, controller.txtCtrl!.Text);
+            Assert.Equal(UpgradeOfferBuilder.Captions[(int)controller.currentType].English, controller.txtCtrl!.Text);
             Assert.Same(GameHarness.Content.Ui.Cards.Pictures[(int)controller.currentType], controller.imgCtrl!.Sprite);
-            Assert.True(game.Host.LogLines.Contains("upgrade card type : " + controller.currentType));
+            Assert.True(game.Host.LogLines.Has(LogLevel.Debug, "upgrade card type : " + controller.currentType));
         }
 
         Assert.Equal(2, shown.Count);
@@ -182,6 +183,15 @@ public sealed class UpgradeOfferTests
         Assert.False(modal.bothUpgradeBtn!.ActiveSelf);
         Assert.All(game.Cards(), c => Assert.True(c.GetComponent<Button>()!.Interactable));
         Assert.Equal(power, game.Stats.BulletPower);
+
+        // Where the button was, the offer says for a moment what happened.
+        var notice = modal.outcomeNotice!;
+        Assert.True(notice.IsShowing);
+        Assert.Equal(result == ShowResult.Failed ? "The video could not be shown: no reward" : "Video skipped: no reward", notice.text!.Text);
+        Assert.True(game.Host.LogLines.Has(result == ShowResult.Failed ? LogLevel.Warning : LogLevel.Info, "Both-cards video " + (result == ShowResult.Failed ? "failed" : "skipped")));
+        game.Host.RunFor(notice.holdSeconds + 0.1f);
+        Assert.False(notice.IsShowing);
+        Assert.False(modal.hidden);
 
         // The player picks one card, which closes on the single-card schedule.
         var pickedAt = game.Host.ClickAt(game.Cards()[1]);

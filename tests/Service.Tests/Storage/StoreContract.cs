@@ -1,5 +1,6 @@
 using StreetHoldout.Service.Accounts;
 using StreetHoldout.Service.Storage;
+using StreetHoldout.Service.Storage.Redis;
 using StreetHoldout.Service.Tests.Support;
 
 namespace StreetHoldout.Service.Tests.Storage;
@@ -29,7 +30,7 @@ public abstract class StoreContract : IAsyncLifetime
         TestService.DeleteFolder(Folder);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Equal_scores_rank_by_who_reached_them_first()
     {
         await Write("b", 10, T0);
@@ -40,7 +41,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(3, (await Find("a")).Rank);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_best_score_is_kept_and_a_lower_or_equal_one_changes_nothing()
     {
         Assert.Equal(ScoreWriteOutcome.Created, await Write("a", 10, T0, "A,1"));
@@ -55,7 +56,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal((11, "B,3", T0.AddSeconds(4), 1), (b.Score, b.Extra, b.ReachedAt, b.Rank));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Pre_rank_is_the_rank_held_just_before_the_last_new_best()
     {
         await Write("a", 10, T0);
@@ -72,7 +73,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal((3, 0), ((await Find("b")).Rank, (await Find("b")).PreRank));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ranges_count_and_unknown_users()
     {
         for (var i = 0; i < 25; i++)
@@ -92,7 +93,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(0, await Store.CountAsync(Board with { AppKey = "other" }, default));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Search_matches_the_start_of_the_display_name_without_case_best_first()
     {
         await Write("1", 5, T0, "Kim,10");
@@ -107,7 +108,49 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(3, (await Store.SearchByNameAsync(Board, "park", 10, default)).Single().Rank);
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task A_random_run_of_writes_agrees_with_a_recount_of_every_rule()
+    {
+        // Few users, few scores and few names, so ties, repeats, lower scores and renames all happen often.
+        var random = new Random(7);
+        string[] names = ["Kim", "kimura", "Park", "김철수", "やまだ", "A,B"];
+        var model = new Dictionary<string, (int Score, int Reached, int PreRank, string Extra, DateTimeOffset At)>();
+        int RankIn(string user) => model.Count(o => o.Value.Score > model[user].Score || (o.Value.Score == model[user].Score && o.Value.Reached < model[user].Reached)) + 1;
+        for (var i = 0; i < 300; i++)
+        {
+            var user = $"u{random.Next(30)}";
+            var score = random.Next(15);
+            var extra = $"{names[random.Next(names.Length)]},{random.Next(20)}";
+            var at = T0.AddSeconds(i);
+            var expected = !model.TryGetValue(user, out var old) ? ScoreWriteOutcome.Created : score > old.Score ? ScoreWriteOutcome.Improved : ScoreWriteOutcome.Kept;
+            if (expected != ScoreWriteOutcome.Kept)
+            {
+                var preRank = expected == ScoreWriteOutcome.Created ? 0 : RankIn(user);
+                model[user] = (score, i, preRank, extra, at);
+            }
+
+            Assert.Equal(expected, await Write(user, score, at, extra));
+        }
+
+        var ordered = model.Keys.OrderBy(RankIn).ToList();
+        var board = await Store.ReadRangeAsync(Board, 1, 100, default);
+        Assert.Equal(ordered, board.Select(e => e.UserId));
+        foreach (var entry in board)
+        {
+            var m = model[entry.UserId];
+            Assert.Equal((m.Score, RankIn(entry.UserId), m.PreRank, m.Extra, m.At), (entry.Score, entry.Rank, entry.PreRank, entry.Extra, entry.ReachedAt));
+            Assert.Equal(entry, await Find(entry.UserId));
+        }
+
+        Assert.Equal(ordered.Skip(7).Take(5), (await Store.ReadRangeAsync(Board, 8, 5, default)).Select(e => e.UserId));
+        foreach (var prefix in new[] { "kim", "KIMU", "김", "anon", "p" })
+        {
+            var matching = ordered.Where(u => Leaderboard.ExtraText.DisplayName(model[u].Extra).StartsWith(prefix, StringComparison.OrdinalIgnoreCase)).Take(4);
+            Assert.Equal(matching, (await Store.SearchByNameAsync(Board, prefix, 4, default)).Select(e => e.UserId));
+        }
+    }
+
+    [SkippableFact]
     public async Task Everything_survives_a_reopen()
     {
         await Write("a", 10, T0, "A,1");
@@ -131,7 +174,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(["a", "c", "b"], await Order());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Accounts_credentials_bans_and_outside_identities()
     {
         await Store.CreateAccountAsync("g1", Secrets.Hash("one"), T0, default);
@@ -181,4 +224,23 @@ public abstract class StoreContract : IAsyncLifetime
 public sealed class SqliteStoreContractTests : StoreContract
 {
     protected override Task<IServiceStore> OpenAsync() => Task.FromResult<IServiceStore>(SqliteStore.Open(Folder));
+}
+
+public sealed class RedisStoreContractTests(RedisFixture redis) : StoreContract, IClassFixture<RedisFixture>
+{
+    private readonly string _prefix = RedisFixture.NewPrefix();
+    private int _opened;
+
+    /// <summary>A reopen kills Redis (SIGKILL) and starts it again, so the contract's reopen also proves the append-only file.</summary>
+    protected override async Task<IServiceStore> OpenAsync()
+    {
+        var server = redis.Server;
+        if (_opened++ > 0)
+        {
+            server.Kill();
+            await server.StartAgainAsync();
+        }
+
+        return RedisStore.Connect(server.Configuration, _prefix);
+    }
 }

@@ -137,8 +137,37 @@ internal sealed class Painter
         if (outline)
         {
             frame.Outline('k');
+            CloseAtBorder(frame);
         }
 
         return frame.Texture;
+    }
+
+    /// <summary>
+    /// Where the figure reaches the frame's edge the outline pass has no room outside it, so the figure's own edge
+    /// pixels there take the outline colour: no figure shows a cut edge.
+    /// </summary>
+    private static void CloseAtBorder(PixelCanvas frame)
+    {
+        var k = ArtPalette.Outline;
+        for (var x = 0; x < frame.Width; x++)
+        {
+            Close(frame, x, 0, k);
+            Close(frame, x, frame.Height - 1, k);
+        }
+
+        for (var y = 0; y < frame.Height; y++)
+        {
+            Close(frame, 0, y, k);
+            Close(frame, frame.Width - 1, y, k);
+        }
+    }
+
+    private static void Close(PixelCanvas frame, int x, int y, uint k)
+    {
+        if (frame.IsOpaque(x, y))
+        {
+            frame.Set(x, y, k);
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace StreetHoldout.Game.Scenes;
 /// The upgrade offer: a dark backdrop, the title, two card buttons and the both-upgrade button. The cards sit in
 /// a panel scaled by 1.6, so their moves between −457 and 457 take them fully off the screen and back.
 /// </summary>
-internal static class UpgradeDialogBuilder
+internal static class UpgradeOfferBuilder
 {
     /// <summary>The card captions: English, Korean, Japanese, by type number.</summary>
     public static readonly (string English, string Korean, string Japanese)[] Captions =
@@ -55,7 +55,7 @@ internal static class UpgradeDialogBuilder
         backdrop.Enabled = false;
         root.AddComponent<AudioSource>();
         var modal = root.AddComponent<UpgradeModalController>();
-        modal.WindowOpenSfx = content.Sounds.UpgradeWindowOpen;
+        modal.WindowOpenSfx = content.Sounds.UpgradeOfferOpen;
         modal.UpgradeClickSfx = content.Sounds.UpgradeClick;
 
         var title = UiFactory.Rect(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 70f));
@@ -81,8 +81,8 @@ internal static class UpgradeDialogBuilder
             var captionRect = UiFactory.Rect(world, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 106f), new Vector2(164f, 52f));
             var caption = UiFactory.Label(captionRect, string.Empty, fonts.English, 19f, Color.FromHex("#ecebe4"));
             caption.ShrinkToFit = true;
-            var lineRect = UiFactory.Rect(world, "Line", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(160f, 56f));
-            var line = UiFactory.Label(lineRect, string.Empty, fonts.English, 12f, Color.FromHex("#a9b4d6"));
+            var lineRect = UiFactory.Rect(world, "Line", card.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(164f, 60f));
+            var line = UiFactory.Label(lineRect, string.Empty, fonts.English, 13f, Color.FromHex("#b8c2e0"));
             line.ShrinkToFit = true;
             var button = UiFactory.Button(card);
             button.TargetGraphic = face;
@@ -111,6 +111,8 @@ internal static class UpgradeDialogBuilder
         UiFactory.Text(bothText, GameTexts.TakeBoth, 28f).ShrinkToFit = true;
         both.GameObject.SetActive(false);
 
+        // Where the video button was: what became of a video that gave nothing, for a moment.
+        modal.outcomeNotice = UiFactory.Notice(world, root.Transform, ui.Hud.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(760f, 86f), 28f);
         modal.upgradeModalBg = panel.GameObject;
         modal.upgradeModalTitle = title.GameObject;
         modal.bothUpgradeBtn = both.GameObject;

@@ -5,10 +5,10 @@ using static StreetHoldout.Game.Tests.Support.FlowSteps;
 namespace StreetHoldout.Game.Tests.Upgrades;
 
 /// <summary>
-/// The dialog on its own, with as many cards as a case needs and a callback the test counts: the rise of the
+/// The offer on its own, with as many cards as a case needs and a callback the test counts: the rise of the
 /// cards, which card shows which type, and the guards of show and hide.
 /// </summary>
-public sealed class UpgradeDialogTests : IDisposable
+public sealed class UpgradeOfferControllerTests : IDisposable
 {
     private readonly BareWorld _bare = new(seed: 7);
 
@@ -17,7 +17,7 @@ public sealed class UpgradeDialogTests : IDisposable
     [Fact]
     public void Card_i_shows_draw_entry_i_and_starts_rising_0_05_i_i_plus_1_seconds_after_opening()
     {
-        var (modal, cards) = Dialog(3);
+        var (modal, cards) = Offer(3);
         var reference = new GameRandom(7);
         var keys = new int[10];
         for (var t = 0; t < 10; t++)
@@ -79,7 +79,7 @@ public sealed class UpgradeDialogTests : IDisposable
     [Fact]
     public void Show_while_open_is_ignored_and_the_callback_runs_once_per_offer_then_is_cleared()
     {
-        var (modal, cards) = Dialog(2);
+        var (modal, cards) = Offer(2);
         var first = 0;
         var second = 0;
         var third = 0;
@@ -106,9 +106,9 @@ public sealed class UpgradeDialogTests : IDisposable
     }
 
     [Fact]
-    public void Hide_on_a_hidden_dialog_only_hides_the_both_button_and_the_backdrop()
+    public void Hide_on_a_hidden_offer_only_hides_the_both_button_and_the_backdrop()
     {
-        var (modal, _) = Dialog(2);
+        var (modal, _) = Offer(2);
         modal.bothUpgradeBtn!.SetActive(true);
         modal.GetComponent<Image>()!.Enabled = true;
         modal.upgradeModalTitle!.SetActive(true);
@@ -126,7 +126,7 @@ public sealed class UpgradeDialogTests : IDisposable
     [Fact]
     public void A_type_missing_from_a_cards_table_is_logged_and_leaves_the_card_as_it_was()
     {
-        var (_, cards) = Dialog(1);
+        var (_, cards) = Offer(1);
         var controller = cards[0].GetComponent<UpgradeCardBtnController>()!;
         controller.upgradeCards = Array.FindAll(controller.upgradeCards, c => c.upgradeType != UpgradeCard.UpgradeType.REDUCE_PANIC);
         controller.txtCtrl!.Text = "before";
@@ -147,8 +147,8 @@ public sealed class UpgradeDialogTests : IDisposable
         card.GetComponent<Button>()!.OnClick.Invoke();
     }
 
-    /// <summary>A dialog as the scene makes one: backdrop, sounds, title, both button and a panel of cards.</summary>
-    private (UpgradeModalController Modal, List<GameObject> Cards) Dialog(int cardCount)
+    /// <summary>An offer as the scene makes one: backdrop, sounds, title, both button and a panel of cards.</summary>
+    private (UpgradeModalController Modal, List<GameObject> Cards) Offer(int cardCount)
     {
         var world = _bare.World;
         var table = new UpgradeCard[10];

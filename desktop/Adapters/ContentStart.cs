@@ -1,0 +1,52 @@
+using System.IO;
+using StreetHoldout.Game.Content;
+using StreetHoldout.Platform;
+using StreetHoldout.Platform.Content;
+
+namespace StreetHoldout.Desktop.Adapters;
+
+/// <summary>
+/// Starts making the game's content with the data folder's cache; once it is all made (checked by the window
+/// on its own thread), says what came from the cache and removes the caches of older sources.
+/// </summary>
+public sealed class ContentStart
+{
+    public const string CacheFolder = "cache";
+
+    private ContentCache? _cache;
+    private bool _reported;
+
+    private ContentStart()
+    {
+    }
+
+    public GameContent Content { get; private set; } = null!;
+
+    public static ContentStart Begin(string contentRoot, string dataFolder, Log log)
+    {
+        var start = new ContentStart();
+        start.Content = GameContent.Start(contentRoot, key => start._cache = new ContentCache(Path.Join(dataFolder, CacheFolder), key, log));
+        return start;
+    }
+
+    /// <summary>Called once a frame; does its work once, the first time everything is made.</summary>
+    public void Check(Log log)
+    {
+        if (_reported || !Content.IsComplete)
+        {
+            return;
+        }
+
+        _reported = true;
+        Content.ReleaseSources();
+
+        // Making the content took far more memory than keeping it: one full compacting collection hands the
+        // rest back to the system rather than keeping it for a heap that will not grow that large again.
+        System.GC.Collect(2, System.GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (_cache != null)
+        {
+            _cache.RemoveStale();
+            log.Info($"Content made: {_cache.Loaded} sounds loaded from the cache, {_cache.Saved} made and cached.");
+        }
+    }
+}

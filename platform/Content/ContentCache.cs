@@ -1,0 +1,187 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using StreetHoldout.Platform.Audio;
+using StreetHoldout.Platform.Files;
+
+namespace StreetHoldout.Platform.Content;
+
+/// <summary>
+/// Generated content kept in the data folder between starts, under a key that hashes everything it was made
+/// from (the content files' hash, the versions of the code that made it): a second start loads what the first
+/// one made instead of making it again, and any change of source makes a new key, whose folder replaces the
+/// old one. A file that cannot be read, is cut short or fails its checksum is simply made again. Safe to use
+/// from several threads at once (each name is its own file).
+/// </summary>
+public sealed class ContentCache
+{
+    public const int FormatVersion = 1;
+
+    private const int MaxClipSamples = 16 * 1024 * 1024;
+    private static readonly byte[] ClipMagic = "SHCLIP01"u8.ToArray();
+    private const int HeaderBytes = 8 + 4 + 4 + 4;
+
+    private readonly Log? _log;
+
+    public ContentCache(string root, string key, Log? log = null)
+    {
+        Root = root;
+        Key = key;
+        Folder = Path.Join(root, key);
+        _log = log;
+    }
+
+    public string Root { get; }
+
+    public string Key { get; }
+
+    public string Folder { get; }
+
+    /// <summary>Things loaded from the cache and made (and saved) in this run.</summary>
+    public int Loaded { get; private set; }
+
+    public int Saved { get; private set; }
+
+    /// <summary>A key from the parts that decide what is made: any change of any part gives another key.</summary>
+    public static string KeyOf(params string[] parts)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"content cache v{FormatVersion}\n"));
+        foreach (var part in parts)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(part));
+            hash.AppendData("\n"u8);
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant()[..32];
+    }
+
+    /// <summary>A sound made earlier under this key, or none.</summary>
+    public AudioClip? TryLoadClip(string name)
+    {
+        var read = BoundedFile.TryRead(PathOf(name, ".clip"), HeaderBytes + (MaxClipSamples * sizeof(float)));
+        if (read.Status != FileReadStatus.Ok)
+        {
+            return null;
+        }
+
+        var bytes = read.Bytes!;
+        if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(ClipMagic))
+        {
+            return null;
+        }
+
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        var count = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(12));
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16));
+        var payload = bytes.AsSpan(HeaderBytes);
+        if (rate <= 0 || count < 0 || count > MaxClipSamples || payload.Length != count * sizeof(float) || Crc32.Compute(payload) != crc)
+        {
+            return null;
+        }
+
+        var samples = new float[count];
+        if (BitConverter.IsLittleEndian)
+        {
+            payload.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(payload[(i * 4)..]);
+            }
+        }
+
+        lock (this)
+        {
+            Loaded++;
+        }
+
+        return new AudioClip(name, samples, rate);
+    }
+
+    /// <summary>Keeps a sound for the next start; a failure to write only costs that start the making.</summary>
+    public void SaveClip(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        var bytes = new byte[HeaderBytes + (samples.Length * sizeof(float))];
+        ClipMagic.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), samples.Length);
+        var payload = bytes.AsSpan(HeaderBytes);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(payload[(i * 4)..], samples[i]);
+        }
+
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), Crc32.Compute(payload));
+        Write(PathOf(clip.Name, ".clip"), bytes);
+    }
+
+    /// <summary>Removes the folders of other keys: content made from sources that are no longer current.</summary>
+    public void RemoveStale()
+    {
+        try
+        {
+            if (!Directory.Exists(Root))
+            {
+                return;
+            }
+
+            foreach (var folder in Directory.GetDirectories(Root))
+            {
+                if (!string.Equals(Path.GetFileName(folder), Key, StringComparison.Ordinal))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Old cached content in {Root} could not be removed: {e.Message}");
+        }
+    }
+
+    private void Write(string path, byte[] bytes)
+    {
+        // A temporary file renamed over the name: a start that reads while another writes sees the old file or
+        // the new one, never half of one. No sync to the disk: a cache lost to a power cut is only made again.
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            lock (this)
+            {
+                Saved++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Generated content could not be cached in {Folder}: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private string PathOf(string name, string extension)
+    {
+        var safe = new StringBuilder(name.Length);
+        foreach (var ch in name)
+        {
+            safe.Append(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' ? ch : '_');
+        }
+
+        return Path.Join(Folder, safe + extension);
+    }
+}
