@@ -203,6 +203,8 @@ internal static class HudBuilder
         hints.turnHint = Hint(world, content, turn.Transform, "TurnHint", InputAction.Turn, GameTexts.HintTurn, new Vector2(0.5f, 1f), new Vector2(40f, 18f), 250f, "▼", -40f);
         hints.reloadHint = Hint(world, content, reload.Transform, "ReloadHint", InputAction.Reload, GameTexts.HintReload, new Vector2(1f, 0.5f), new Vector2(22f, 0f), 250f, "◀", 0f);
         hints.calmHint = Hint(world, content, canvas, "CalmHint", InputAction.Calm, GameTexts.CalmDown, new Vector2(0.5f, 0f), new Vector2(0f, 426f), 520f, "▼", 0f);
+        // The ring's own prompt says the same: it gives way while the first-play hint says it.
+        tap.GameObject.AddComponent<GivesWayTo>().other = hints.calmHint;
 
         return new HudObjects
         {
