@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Upgrades;
 
 namespace StreetHoldout.Game.Scenes;
@@ -78,7 +79,7 @@ public sealed class AutoPlayer : Component
         var style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless };
         if (PlayPolicy.StartSkill(game, style))
         {
-            game.StartSkillMode();
+            game.InputGate.submit(PlayAction.Skill);
         }
 
         switch (PlayPolicy.Next(game, UpgradeState.getInstance(), style))
@@ -89,18 +90,18 @@ public sealed class AutoPlayer : Component
                 if (!reckless || _calm > 0.6f)
                 {
                     _calm = 0f;
-                    game.reducePanic();
+                    game.InputGate.submit(PlayAction.Calm);
                 }
 
                 break;
             case PlayMove.Reload:
-                game.onReloadClick();
+                game.InputGate.submit(PlayAction.Reload);
                 break;
             case PlayMove.Turn:
-                game.onFlipDirectionClick();
+                game.InputGate.submit(PlayAction.Turn);
                 break;
             case PlayMove.Fire:
-                game.onFireClick();
+                game.InputGate.submit(PlayAction.Fire);
                 break;
         }
     }
@@ -116,7 +117,7 @@ public sealed class AutoPlayer : Component
 
         if (cover.ShowAdButton != null && cover.ShowAdButton.ActiveInHierarchy)
         {
-            cover.watchAdAndContinueGame();
+            cover.ShowAdButton.GetComponent<Button>()?.Press();
         }
         else
         {
@@ -124,5 +125,5 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    private void TakeCard() => PlayPolicy.CardToTake(UpgradeModalController._instance, World.Tweens)?.GetComponent<Button>()!.OnClick.Invoke();
+    private void TakeCard() => PlayPolicy.CardToTake(UpgradeModalController._instance, World.Tweens)?.GetComponent<Button>()!.Press();
 }

@@ -108,6 +108,12 @@ public sealed class CharacterArt
 
     public required BloodLook Blood { get; init; }
 
+    /// <summary>
+    /// The figures' animation sets and effects' settings with no pictures (see <see cref="Sketch"/>): what a scene
+    /// that is played but never drawn needs.
+    /// </summary>
+    public static CharacterArt Sketched() => Art.Sketch.Make(Build);
+
     /// <summary>Draws everything.</summary>
     public static CharacterArt Build()
     {

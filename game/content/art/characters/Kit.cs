@@ -45,21 +45,29 @@ internal sealed class Kit
     /// <summary>Packs the sheet and returns the animation set; the portrait is the first frame of the first clip.</summary>
     public AnimatorController Build(out Sprite portrait)
     {
-        var sheet = new SpriteSheetBuilder(_name + "Sheet");
         var sprites = new Dictionary<Texture, Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var clip in _clips)
+        if (Sketch.On)
         {
-            foreach (var frame in clip.Frames)
+            sprites[Sketch.Frame] = Sketch.Sprite;
+        }
+        else
+        {
+            var sheet = new SpriteSheetBuilder(_name + "Sheet");
+            foreach (var clip in _clips)
             {
-                if (!sprites.ContainsKey(frame))
+                foreach (var frame in clip.Frames)
                 {
-                    sprites[frame] = null!;
-                    sheet.Add(frame.Name, Trim(frame), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => sprites[frame] = s);
+                    if (!sprites.ContainsKey(frame))
+                    {
+                        sprites[frame] = null!;
+                        sheet.Add(frame.Name, Trim(frame), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => sprites[frame] = s);
+                    }
                 }
             }
+
+            sheet.Build();
         }
 
-        sheet.Build();
         var controller = new AnimatorController(_name);
         foreach (var c in _clips)
         {

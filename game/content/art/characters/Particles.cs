@@ -69,15 +69,24 @@ internal sealed class Particles
     {
         var sheet = new SpriteSheetBuilder("ParticleSheet", 128);
         Sprite? blob = null, chunk = null, star = null, puff = null, flame = null, chip = null;
-        void Add(string name, string[] map, Action<Sprite> done) =>
-            sheet.Add(name, PixelArt.ToTexture(name, map, ArtPalette.Colors), new Vector2(0.5f, 0.5f), ArtPalette.PixelsPerUnit, done);
+        void Add(string name, string[] map, Action<Sprite> done)
+        {
+            if (!Sketch.On)
+            {
+                sheet.Add(name, PixelArt.ToTexture(name, map, ArtPalette.Colors), new Vector2(0.5f, 0.5f), ArtPalette.PixelsPerUnit, done);
+            }
+        }
+
         Add("Particle@Blob", BlobMap, s => blob = s);
         Add("Particle@Chunk", ChunkMap, s => chunk = s);
         Add("Particle@Star", StarMap, s => star = s);
         Add("Particle@Puff", PuffMap, s => puff = s);
         Add("Particle@Flame", FlameMap, s => flame = s);
         Add("Particle@Chip", ChipMap, s => chip = s);
-        sheet.Build();
+        if (!Sketch.On)
+        {
+            sheet.Build();
+        }
 
         // Hits throw bits up and back, away from the shot (the figure faces −x).
         Gore = new ParticleSettings
