@@ -41,9 +41,6 @@ public sealed class UnitTemplates
     /// <summary>Templates for play only, from the gameplay data and the figures' sketched animation sets.</summary>
     public static UnitTemplates PlayOnly(GameConfig config, CharacterArt sketched) => new(config, () => sketched, null, null);
 
-    /// <summary>Whether the templates make what is seen and heard (false: play only).</summary>
-    public bool Looks => _sounds != null;
-
     public Dictionary<string, Template> ByName { get; } = new(StringComparer.Ordinal);
 
     public Template Blood { get; }
