@@ -15,7 +15,7 @@ internal static class ReplayRunner
     /// <summary>How often, in frames, the time, memory and world size are looked at.</summary>
     private const int CheckEvery = 256;
 
-    private static PlayContent? s_content;
+    private static PlayContent? _content;
 
     /// <summary>
     /// limits: max bytes, max frames, max milliseconds, max allocated bytes, max components. numbers (out): kind,
@@ -98,7 +98,7 @@ internal static class ReplayRunner
     private static PlayContent Content(string contentRoot)
     {
         // One content per isolated copy: a copy plays one record at a time, and the content is never changed.
-        return s_content ??= PlayContent.Load(contentRoot);
+        return _content ??= PlayContent.Load(contentRoot);
     }
 
     private static void Answer(long[] numbers, RunVerdictKind kind, int kills, int wave, int frames, bool gameOver)

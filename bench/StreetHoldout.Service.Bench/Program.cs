@@ -54,14 +54,15 @@ public static class Program
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { Timeout = TimeSpan.FromSeconds(30) };
             var users0 = server.BaseAddress + $"leaderboard/v2.0/appkeys/{AppKey}/factors/1/users";
 
-            Console.WriteLine($"{clients} concurrent clients, {seconds} s per run, HTTP/1.1 on loopback.");
-            Console.WriteLine("| Request | Requests/s | p50 ms | p99 ms |");
-            Console.WriteLine("|---|---:|---:|---:|");
-            var bareResult = await Load("bare endpoint (fixed JSON)", http, clients, TimeSpan.FromSeconds(seconds), _ => Get(http, bare.Address + "bare"));
-            var rank = await Load("rank read (userId=)", http, clients, TimeSpan.FromSeconds(seconds), r => Get(http, $"{users0}?userId=u{r.Next(users)}"));
-            var range = await Load("range read (start=, size=10)", http, clients, TimeSpan.FromSeconds(seconds), r => Get(http, $"{users0}?start={1 + r.Next(users - 10)}&size=10"));
-            var range100 = await Load("range read (start=, size=100)", http, clients, TimeSpan.FromSeconds(seconds), r => Get(http, $"{users0}?start={1 + r.Next(users - 100)}&size=100"));
-            Console.WriteLine($"Rank reads {rank / bareResult:0.00}× and range reads {range / bareResult:0.00}× (size 100: {range100 / bareResult:0.00}×) the bare endpoint.");
+            Console.WriteLine($"{clients} concurrent clients, HTTP/1.1 on loopback; the read lines take turns in slices of 1 s, {seconds} s each in all.");
+            Console.WriteLine("| Request | Requests/s | p50 ms | p99 ms | p99.9 ms | GCs | GC pause ms | KB allocated per request |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+            var bareLine = new Line("bare endpoint (fixed JSON)", _ => Get(http, bare.Address + "bare"));
+            var rank = new Line("rank read (userId=)", r => Get(http, $"{users0}?userId=u{r.Next(users)}"));
+            var range = new Line("range read (start=, size=10)", r => Get(http, $"{users0}?start={1 + r.Next(users - 10)}&size=10"));
+            var range100 = new Line("range read (start=, size=100)", r => Get(http, $"{users0}?start={1 + r.Next(users - 100)}&size=100"));
+            await Measure([bareLine, rank, range, range100], clients, seconds);
+            Console.WriteLine($"Rank reads {rank.PerSecond / bareLine.PerSecond:0.00}× and range reads {range.PerSecond / bareLine.PerSecond:0.00}× (size 100: {range100.PerSecond / bareLine.PerSecond:0.00}×) the bare endpoint.");
 
             var writers = new List<(string User, string Token)>();
             for (var i = 0; i < 1000; i++)
@@ -72,7 +73,7 @@ public static class Program
             }
 
             var next = 0;
-            await Load("score write (each a new best, fsync'd)", http, clients, TimeSpan.FromSeconds(seconds), async r =>
+            await Measure([new Line("score write (each a new best, fsync'd)", async r =>
             {
                 var n = Interlocked.Increment(ref next);
                 var (user, token) = writers[n % writers.Count];
@@ -86,10 +87,23 @@ public static class Program
                 {
                     throw new InvalidOperationException($"write answered {reply.StatusCode}");
                 }
-            });
-            var search = Stopwatch.StartNew();
-            await Get(http, server.BaseAddress + $"board/v1/{AppKey}/factors/1/search?name=nobody-has-this");
-            Console.WriteLine($"A search that matches nobody reads the whole board: {search.Elapsed.TotalMilliseconds:0} ms.");
+            })], clients, seconds);
+            // Searches by name prefix: one that matches nobody, one that every name shares (the best 50 of a
+            // million), one shared by a thousandth of the board, and one exact name.
+            foreach (var name in new[] { "nobody-has-this", "u", "Usr12", "Usr12345" })
+            {
+                var times = new List<double>();
+                for (var i = 0; i < 50; i++)
+                {
+                    var search = Stopwatch.StartNew();
+                    await Get(http, server.BaseAddress + $"board/v1/{AppKey}/factors/1/search?name={name}");
+                    times.Add(search.Elapsed.TotalMilliseconds);
+                }
+
+                times.Sort();
+                Console.WriteLine($"Search by name \"{name}\": median {times[times.Count / 2]:0.00} ms, slowest {times[^1]:0.00} ms (50 searches, one at a time).");
+            }
+
             return 0;
         }
         finally
@@ -115,22 +129,63 @@ public static class Program
 
     private static async Task Get(HttpClient http, string address)
     {
-        using var reply = await http.GetAsync(address, HttpCompletionOption.ResponseContentRead);
+        // The whole body is read, into a pooled buffer: the load's own garbage would otherwise pause the service
+        // that shares its process (a real client runs elsewhere).
+        using var reply = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
         if (reply.StatusCode != HttpStatusCode.OK)
         {
             throw new InvalidOperationException($"{address} answered {reply.StatusCode}");
         }
+
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            await using var body = await reply.Content.ReadAsStreamAsync();
+            while (await body.ReadAsync(buffer) > 0)
+            {
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static async Task<double> Load(string name, HttpClient http, int clients, TimeSpan duration, Func<Random, Task> request)
+    /// <summary>
+    /// Warms each line up, then runs them in turn, a second at a time, until each has had its seconds: a machine
+    /// whose load comes and goes (others share it) then weighs on every line alike.
+    /// </summary>
+    private static async Task Measure(Line[] lines, int clients, int seconds)
     {
-        // Warm up, then measure.
-        await Run(clients, TimeSpan.FromSeconds(2), request);
-        var (count, latencies) = await Run(clients, duration, request);
-        latencies.Sort();
-        var perSecond = count / duration.TotalSeconds;
-        Console.WriteLine($"| {name} | {perSecond:N0} | {latencies[latencies.Count / 2]:0.00} | {latencies[(int)(latencies.Count * 0.99)]:0.00} |");
-        return perSecond;
+        foreach (var line in lines)
+        {
+            await Run(clients, TimeSpan.FromSeconds(1), line.Request);
+        }
+
+        for (var slice = 0; slice < seconds; slice++)
+        {
+            foreach (var line in lines)
+            {
+                var collections = GC.CollectionCount(0);
+                var paused = GC.GetTotalPauseDuration();
+                var allocated = GC.GetTotalAllocatedBytes();
+                var started = Stopwatch.GetTimestamp();
+                var (count, latencies) = await Run(clients, TimeSpan.FromSeconds(1), line.Request);
+                line.Elapsed += Stopwatch.GetElapsedTime(started);
+                line.Count += count;
+                line.Latencies.AddRange(latencies);
+                line.Collections += GC.CollectionCount(0) - collections;
+                line.Paused += GC.GetTotalPauseDuration() - paused;
+                line.Allocated += GC.GetTotalAllocatedBytes() - allocated;
+            }
+        }
+
+        foreach (var line in lines)
+        {
+            var l = line.Latencies;
+            l.Sort();
+            Console.WriteLine($"| {line.Name} | {line.PerSecond:N0} | {l[l.Count / 2]:0.00} | {l[(int)(l.Count * 0.99)]:0.00} | {l[(int)(l.Count * 0.999)]:0.00} | {line.Collections} | {line.Paused.TotalMilliseconds:0} | {line.Allocated / 1024.0 / line.Count:0.0} |");
+        }
     }
 
     private static async Task<(long Count, List<double> Latencies)> Run(int clients, TimeSpan duration, Func<Random, Task> request)
@@ -158,6 +213,28 @@ public static class Program
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>One kind of request and what its runs measured.</summary>
+    private sealed class Line(string name, Func<Random, Task> request)
+    {
+        public string Name { get; } = name;
+
+        public Func<Random, Task> Request { get; } = request;
+
+        public List<double> Latencies { get; } = [];
+
+        public long Count { get; set; }
+
+        public TimeSpan Elapsed { get; set; }
+
+        public int Collections { get; set; }
+
+        public TimeSpan Paused { get; set; }
+
+        public long Allocated { get; set; }
+
+        public double PerSecond => Count / Elapsed.TotalSeconds;
     }
 
     /// <summary>The comparison: the least an ASP.NET Core endpoint can do, a fixed small JSON.</summary>

@@ -38,6 +38,11 @@ public sealed class ContentStart
         }
 
         _reported = true;
+        Content.ReleaseSources();
+
+        // Making the content took far more memory than keeping it: one full compacting collection hands the
+        // rest back to the system rather than keeping it for a heap that will not grow that large again.
+        System.GC.Collect(2, System.GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_cache != null)
         {
             _cache.RemoveStale();

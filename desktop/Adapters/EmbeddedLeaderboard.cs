@@ -11,8 +11,8 @@ namespace StreetHoldout.Desktop.Adapters;
 /// Decides where the game's online service answers. With Leaderboard:BaseAddress set, there. Otherwise the game
 /// runs the service itself (the embedded default): the endpoint is registered as pending, the service starts on
 /// the thread pool (the first frame never waits for it) on 127.0.0.1 with its database in the data folder, and
-/// the endpoint resolves once it answers. A second copy of the game on the same data folder uses the first one's
-/// service instead of opening the database twice.
+/// the endpoint resolves once it answers, and follows the service when it moves. A second copy of the game on the
+/// same data folder uses the first one's service instead of opening the database twice.
 /// </summary>
 public sealed class EmbeddedLeaderboard : IDisposable
 {
@@ -60,6 +60,11 @@ public sealed class EmbeddedLeaderboard : IDisposable
                 var how = host.IsHosting ? "embedded" : "shared with another copy of the game";
                 inbox.Post(() => log.Info($"Leaderboard service at {address} ({how})."));
                 endpoint.Resolve(host.BaseAddress);
+
+                // When the service moves (this copy or another took it over on a new port), the clients follow:
+                // they ask the endpoint for the address at each request.
+                host.AddressChanged += endpoint.Update;
+                endpoint.Update(host.BaseAddress);
                 return host;
             }
             catch (Exception e)

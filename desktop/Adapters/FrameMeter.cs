@@ -94,8 +94,9 @@ public sealed class FrameMeter
         _done = true;
         _measuring = false;
         var (peak, resident) = Memory();
+        var gc = GC.GetGCMemoryInfo();
         _report(string.Create(CultureInfo.InvariantCulture,
-            $"Frame meter: {_draws} frames drawn and {_updates} updates in {seconds:0.0} s ({_draws / seconds:0.0} drawn/s); CPU {cpu.TotalMilliseconds / _draws:0.00} ms per drawn frame ({cpu.TotalMilliseconds / seconds / 10:0} % of one core); {bytes / (double)_draws:0.0} bytes allocated per drawn frame ({bytes} in all, {GC.CollectionCount(0) - _gen0AtStart} gen0 collections); resident {resident:0} MB, peak {peak:0} MB."));
+            $"Frame meter: {_draws} frames drawn and {_updates} updates in {seconds:0.0} s ({_draws / seconds:0.0} drawn/s); CPU {cpu.TotalMilliseconds / _draws:0.00} ms per drawn frame ({cpu.TotalMilliseconds / seconds / 10:0} % of one core); {bytes / (double)_draws:0.0} bytes allocated per drawn frame ({bytes} in all, {GC.CollectionCount(0) - _gen0AtStart} gen0 collections); resident {resident:0} MB, peak {peak:0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0} MB."));
     }
 
     private static TimeSpan ProcessorTime()

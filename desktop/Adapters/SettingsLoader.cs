@@ -104,7 +104,7 @@ public static class SettingsLoader
 
     private static void ReadFile(string file, Settings settings)
     {
-        const string Fix = "put back the appsettings.json that came with the game";
+        const string fix = "put back the appsettings.json that came with the game";
         string text;
         try
         {
@@ -116,7 +116,7 @@ public static class SettingsLoader
         }
         catch (FileRefusedException e)
         {
-            throw new SettingsFileException(file, $"The settings file {file} cannot be read ({e.Reason}); {Fix}.", e);
+            throw new SettingsFileException(file, $"The settings file {file} cannot be read ({e.Reason}); {fix}.", e);
         }
 
         try
@@ -124,14 +124,14 @@ public static class SettingsLoader
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new SettingsFileException(file, $"The settings file {file} must hold one JSON object; fix it or {Fix}.");
+                throw new SettingsFileException(file, $"The settings file {file} must hold one JSON object; fix it or {fix}.");
             }
 
             Flatten(doc.RootElement, string.Empty, settings);
         }
         catch (JsonException e)
         {
-            throw new SettingsFileException(file, $"The settings file {file} is not valid JSON (line {e.LineNumber + 1}); fix that line or {Fix}.", e);
+            throw new SettingsFileException(file, $"The settings file {file} is not valid JSON (line {e.LineNumber + 1}); fix that line or {fix}.", e);
         }
     }
 

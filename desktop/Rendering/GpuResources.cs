@@ -31,6 +31,9 @@ public sealed class TextureCache : IDisposable
 
     public Texture2D White { get; }
 
+    /// <summary>Drops a texture's pixels from main memory once they are on the GPU (the window's default).</summary>
+    public bool ReleaseAfterUpload { get; init; } = true;
+
     public Texture2D Get(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture, out var t))
@@ -38,8 +41,17 @@ public sealed class TextureCache : IDisposable
             return t;
         }
 
+        if (texture.PixelsReleased)
+        {
+            throw new InvalidOperationException($"Texture '{texture.Name}' was let go of before it reached the GPU.");
+        }
+
         t = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         t.SetData(texture.Pixels);
+        if (ReleaseAfterUpload)
+        {
+            texture.ReleasePixels();
+        }
         t.Name = texture.Name;
         _textures.Add(texture, t);
         _owned.Add(t);

@@ -143,8 +143,26 @@ public sealed class PlayerCharacter : Component
 
         var v = volume;
         SetChromatic(v, from);
-        World.Tweens.To(() => GetChromatic(v), x => SetChromatic(v, x), to, 0.4f).SetTarget(v);
+
+        // One tween for the ramps, played again each time (skill mode starts and ends often in play).
+        if (_chromaticRamp == null || _chromaticVolume != v)
+        {
+            _chromaticVolume = v;
+            _chromaticRamp = NewRamp(v, to);
+        }
+        else
+        {
+            _chromaticRamp.Replay(to, 0.4f);
+        }
     }
+
+    // Its own method: a lambda that captures the volume makes its closure on every call of the method it is
+    // written in, even on the calls that do not reach it.
+    private ValueTween<float> NewRamp(PostProcessVolume v, float to) =>
+        World.Tweens.To(() => GetChromatic(v), x => SetChromatic(v, x), to, 0.4f).SetTarget(v);
+
+    private ValueTween<float>? _chromaticRamp;
+    private PostProcessVolume? _chromaticVolume;
 
     private static float GetChromatic(PostProcessVolume v) =>
         v.Profile.TryGet<ChromaticAberration>(out var ca) ? ca.Intensity : 0f;

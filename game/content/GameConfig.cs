@@ -1,3 +1,4 @@
+// Long on purpose: the reader of gameplay.json and all its checks, so that each field's check sits beside its reading.
 using System.Globalization;
 using System.IO;
 using System.Text.Json;

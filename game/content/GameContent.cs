@@ -30,8 +30,8 @@ public sealed class GameContent
     private readonly Task<UiArt> _ui;
     private readonly Task<GameSounds> _sounds;
     private readonly Task<GameConfig> _config;
-    private readonly Task<ArtBook> _art;
-    private readonly Task<SoundBook> _soundFiles;
+    private Task<ArtBook>? _art;
+    private Task<SoundBook>? _soundFiles;
 
     private GameContent(Task<GameConfig> config, Task<ArtBook> art, Task<SoundBook> soundFiles, Task<CharacterArt> characters, Task<WorldArt> world, Task<UiArt> ui, Task<GameSounds> sounds)
     {
@@ -95,7 +95,7 @@ public sealed class GameContent
             config,
             art,
             sounds,
-            Task.Run(CharacterArt.Build),
+            Task.Run(async () => CharacterArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
@@ -105,8 +105,28 @@ public sealed class GameContent
     public void WaitForChecks()
     {
         _ = Config;
-        Wait(_art);
-        Wait(_soundFiles);
+        if (_art != null)
+        {
+            Wait(_art);
+        }
+
+        if (_soundFiles != null)
+        {
+            Wait(_soundFiles);
+        }
+    }
+
+    /// <summary>
+    /// Once everything is made, lets go of the parsed art and sound files it was made from, so that only the
+    /// pictures and sounds stay in memory.
+    /// </summary>
+    public void ReleaseSources()
+    {
+        if (IsComplete)
+        {
+            _art = null;
+            _soundFiles = null;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+// Long on purpose: the design's one play controller, with every operation it lists; splitting it would scatter the wave loop.
 using System.Globalization;
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Presentation;

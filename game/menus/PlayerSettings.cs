@@ -24,13 +24,18 @@ public static class PlayerSettings
     public const string HoldToCalm = "Accessibility:HoldToCalm";
     public const string ShowFps = "Display:ShowFps";
     public const string UiScale = "Display:UiScale";
+    /// <summary>The first wave's control hints are done; and the first panic's calm-down hint is.</summary>
     public const string HintsDone = "Hints:Done";
+    public const string HintsCalmDone = "Hints:CalmDone";
 
     /// <summary>Calm-down taps a held key counts per second, when holding is on.</summary>
     public const float HoldToCalmRate = 4f;
 
+    // Read where effects play (a shake, a flash), so it must not allocate: Enum.IsDefined boxes its value.
     public static EffectLevel Level(Settings settings, string key) =>
-        Enum.TryParse<EffectLevel>(settings.GetString(key), ignoreCase: true, out var level) && Enum.IsDefined(level) ? level : EffectLevel.Full;
+        Enum.TryParse<EffectLevel>(settings.GetString(key), ignoreCase: true, out var level) && level is EffectLevel.Full or EffectLevel.Reduced or EffectLevel.Off
+            ? level
+            : EffectLevel.Full;
 
     /// <summary>The share of an effect's strength that plays at a level.</summary>
     public static float Strength(EffectLevel level) => level switch

@@ -74,9 +74,19 @@ public sealed class WaveCounter : Component
 /// <summary>The warning sign shown just before a boss arrives.</summary>
 public sealed class WarningSignController : Component
 {
+    /// <summary>The sign's animation sets for the flashes setting (full, reduced, off): its blink toned down or steady.</summary>
+    public AnimatorController[] animationsByFlashLevel = Array.Empty<AnimatorController>();
+
     public void showWarningSignEffect()
     {
-        GetComponent<Animator>()?.Play("Warnings@move");
+        var animator = GetComponent<Animator>();
+        var level = (int)Menus.PlayerSettings.Level(World.Settings, Menus.PlayerSettings.Flashes);
+        if (animator != null && level < animationsByFlashLevel.Length && animator.Controller != animationsByFlashLevel[level])
+        {
+            animator.SwapController(animationsByFlashLevel[level]);
+        }
+
+        animator?.Play("Warnings@move");
         GetComponent<AudioSource>()?.Play();
     }
 }

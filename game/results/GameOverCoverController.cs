@@ -1,3 +1,4 @@
+// Long on purpose: the design's one game-over controller: the count-up, the leaderboard chain and both answers.
 using System.Globalization;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Ads;

@@ -24,6 +24,7 @@ public sealed class AutoPlayer : Component
     public bool reckless;
 
     private float _calm;
+    private PlayStyle? _style;
 
     protected override void Update()
     {
@@ -76,7 +77,13 @@ public sealed class AutoPlayer : Component
 
     private void Play(GamePlay game)
     {
-        var style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless };
+        // Made once and kept while the choices stay: this runs twenty times a second, in the frame loop.
+        if (_style == null || _style.CloseShots != closeShots || _style.Reckless != reckless)
+        {
+            _style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless };
+        }
+
+        var style = _style;
         if (PlayPolicy.StartSkill(game, style))
         {
             game.InputGate.submit(PlayAction.Skill);

@@ -1,6 +1,7 @@
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
@@ -26,6 +27,8 @@ public sealed class HudObjects
 
     public required WarningSignController WarningSign { get; init; }
 
+    public required BossHealthBar BossBar { get; init; }
+
     public required GameObject FireButton { get; init; }
 
     public required GameObject ReloadButton { get; init; }
@@ -33,6 +36,8 @@ public sealed class HudObjects
     public required GameObject TurnButton { get; init; }
 
     public required GameObject PanicArea { get; init; }
+
+    public required FirstPlayHints Hints { get; init; }
 }
 
 /// <summary>Places on the play screen that more than one builder needs.</summary>
@@ -45,7 +50,7 @@ internal static class HudLayout
 /// <summary>
 /// Lays out the play screen on its canvas: the turn and reload buttons bottom left, fire and skill bottom right
 /// (fire, reload and turn act at the press), the magazine and the skill gauge top left, the wave banner and the
-/// boss warning in the middle, and the panic ring over the player.
+/// boss warning in the middle, the panic ring over the player, and the first-play hints beside the controls.
 /// </summary>
 internal static class HudBuilder
 {
@@ -139,10 +144,39 @@ internal static class HudBuilder
         var warnRect = UiFactory.Rect(world, "WarningSign", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), Size(art.WarningSign));
         warnRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         UiFactory.Image(UiFactory.Stretch(world, "Sign", warnRect.Transform), art.WarningSign).RaycastTarget = false;
-        warnRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.WarningSign();
+        // One set per flashes level (full, reduced, off); the sign takes the one the setting has when it shows.
+        AnimatorController[] warningSets =
+        [
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Full)),
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Reduced)),
+            UiAnimations.WarningSign(PlayerSettings.Strength(EffectLevel.Off)),
+        ];
+        warnRect.GameObject.AddComponent<Animator>().Controller = warningSets[0];
         var warnAudio = warnRect.GameObject.AddComponent<AudioSource>();
         warnAudio.Clip = content.Sounds.BossWarning;
         var warning = warnRect.GameObject.AddComponent<WarningSignController>();
+        warning.animationsByFlashLevel = warningSets;
+
+        // The boss's name and health, top middle, between the magazine and the corner.
+        var bossRect = UiFactory.Rect(world, "BossBar", canvas, new Vector2(0.5f, 1f), new Vector2(60f, -62f), new Vector2(560f, 84f));
+        bossRect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        UiFactory.Image(bossRect, art.Panel, Color.White.WithAlpha(0.9f), ImageType.Sliced).RaycastTarget = false;
+        var bossName = UiFactory.Label(UiFactory.Rect(world, "Name", bossRect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(500f, 32f)), string.Empty, fonts.English, 28f, Color.FromHex("#ff8a5c"));
+        bossName.ShrinkToFit = true;
+        var frameRect = UiFactory.Rect(world, "Frame", bossRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(500f, 26f));
+        UiFactory.Image(frameRect, art.GaugeFrame, type: ImageType.Sliced).RaycastTarget = false;
+        var bossTrail = UiFactory.Image(UiFactory.Rect(world, "Trail", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#ffd866"), ImageType.Filled);
+        bossTrail.RaycastTarget = false;
+        var bossFill = UiFactory.Image(UiFactory.Rect(world, "Fill", frameRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(488f, 14f)), null, Color.FromHex("#d1323f"), ImageType.Filled);
+        bossFill.RaycastTarget = false;
+        bossRect.GameObject.AddComponent<AudioSource>().Pitch = 0.8f;
+        var bossBar = bossRect.GameObject.AddComponent<BossHealthBar>();
+        bossBar.gamePlay = game;
+        bossBar.nameText = bossName;
+        bossBar.fill = bossFill;
+        bossBar.trail = bossTrail;
+        bossBar.roarSfx = content.Sounds.BossCry;
+        bossBar.shakeTarget = game.Transform;
 
         // The panic ring over the player: each press on it, or of the calm-down control, calms one step.
         var panicRect = UiFactory.Rect(world, "PanicTouchArea", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(320f, 320f));
@@ -164,6 +198,16 @@ internal static class HudBuilder
         panicRect.GameObject.SetActive(false);
         player.panicTouchArea = panicRect.GameObject;
 
+        // First-play hints: above fire and turn, beside reload, and over the panic ring.
+        var hints = root.AddComponent<FirstPlayHints>();
+        hints.game = game;
+        hints.fireHint = Hint(world, content, fire.Transform, "FireHint", InputAction.Fire, GameTexts.HintFire, new Vector2(0.5f, 1f), new Vector2(-40f, 18f), 250f, "▼", 40f);
+        hints.turnHint = Hint(world, content, turn.Transform, "TurnHint", InputAction.Turn, GameTexts.HintTurn, new Vector2(0.5f, 1f), new Vector2(40f, 18f), 250f, "▼", -40f);
+        hints.reloadHint = Hint(world, content, reload.Transform, "ReloadHint", InputAction.Reload, GameTexts.HintReload, new Vector2(1f, 0.5f), new Vector2(22f, 0f), 250f, "◀", 0f);
+        hints.calmHint = Hint(world, content, canvas, "CalmHint", InputAction.Calm, GameTexts.CalmDown, new Vector2(0.5f, 0f), new Vector2(0f, 426f), 520f, "▼", 0f);
+        // The ring's own prompt says the same: it gives way while the first-play hint says it.
+        tap.GameObject.AddComponent<GivesWayTo>().other = hints.calmHint;
+
         return new HudObjects
         {
             Bullets = bullets,
@@ -174,10 +218,12 @@ internal static class HudBuilder
             SkillTimeWait = skillTime,
             WaveCounter = waveCounter,
             WarningSign = warning,
+            BossBar = bossBar,
             FireButton = fire,
             ReloadButton = reload,
             TurnButton = turn,
             PanicArea = panicRect.GameObject,
+            Hints = hints,
         };
     }
 
@@ -203,6 +249,47 @@ internal static class HudBuilder
             wait = disc.GameObject.AddComponent<ButtonWaitProgressbar>();
         }
 
+        return rect.GameObject;
+    }
+
+    /// <summary>
+    /// A hint bubble: the action's name and its bound key (following a rebinding and the device used last) on a
+    /// dark plate, with a pointer toward the control, bobbing gently; hidden until the hints show it. It takes no
+    /// clicks, so the control under it stays pressable. Anchored at a point of its parent: above (pivot at its
+    /// foot), beside (pivot at its left end) or, on the canvas, at a place.
+    /// </summary>
+    private static GameObject Hint(World world, GameContent content, Transform parent, string name, InputAction action, LocalizedTextSetup text, Vector2 anchor, Vector2 position, float width, string pointer, float pointerX)
+    {
+        var beside = anchor.X >= 1f;
+        var pivot = beside ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
+        var rect = UiFactory.Rect(world, name, parent, anchor, position, new Vector2(width, 48f), pivot);
+        // A dark plate in a gold rim inside a dark outline, like the focus frame of the menus.
+        UiFactory.Image(rect, null, Color.FromHex("#0b0d18")).RaycastTarget = false;
+        var rim = UiFactory.Stretch(world, "Rim", rect.Transform);
+        rim.SizeDelta = new Vector2(-4f, -4f);
+        UiFactory.Image(rim, null, Color.FromHex("#ffd866")).RaycastTarget = false;
+        var fill = UiFactory.Stretch(world, "Fill", rect.Transform);
+        fill.SizeDelta = new Vector2(-10f, -10f);
+        UiFactory.Image(fill, null, Color.FromHex("#231c33")).RaycastTarget = false;
+        var labelRect = UiFactory.Rect(world, "Text", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(width - 24f, 40f));
+        var label = UiFactory.Label(labelRect, string.Empty, content.Fonts.Japanese, 24f, Color.FromHex("#ffd866"));
+        label.RaycastTarget = false;
+        label.ShrinkToFit = true;
+        var binding = labelRect.GameObject.AddComponent<BindingLabel>();
+        binding.action = action;
+        binding.englishFormat = text.englishText;
+        binding.koreanFormat = text.koreanText;
+        binding.japanesFormat = text.japanesText;
+        labelRect.GameObject.RunsWhilePaused = true;
+
+        // The pointer sits outside the plate, on the side of the control.
+        var pointerRect = beside
+            ? UiFactory.Rect(world, "Pointer", rect.Transform, new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(36f, 40f))
+            : UiFactory.Rect(world, "Pointer", rect.Transform, new Vector2(0.5f, 0f), new Vector2(pointerX, -16f), new Vector2(40f, 36f));
+        UiFactory.Label(pointerRect, pointer, content.Fonts.Korean, 32f, Color.FromHex("#ffd866")).RaycastTarget = false;
+
+        rect.GameObject.AddComponent<Animator>().Controller = UiAnimations.Bob(name, beside ? AnimatedProperty.AnchoredPositionX : AnimatedProperty.AnchoredPositionY, beside ? position.X : position.Y, 6f, 1.2f);
+        rect.GameObject.SetActive(false);
         return rect.GameObject;
     }
 

@@ -132,6 +132,7 @@ internal static class MenusBuilder
             if (step > 0)
             {
                 settings.Click();
+                settings.Store(PlayerSettings.HintsCalmDone, "false");
                 settings.Store(PlayerSettings.HintsDone, "false");
             }
         });

@@ -16,11 +16,11 @@ namespace StreetHoldout.Game.Scenes;
 /// </summary>
 public sealed class PlayContent
 {
-    private PlayContent(GameConfig config)
+    private PlayContent(GameConfig config, Platform.Content.ArtBook art)
     {
         Config = config;
-        Characters = CharacterArt.Sketched();
-        Street = WorldArt.Sketched();
+        Characters = CharacterArt.Sketched(art);
+        Street = WorldArt.Sketched(art);
         Build = PlayBuild.Of(config);
     }
 
@@ -33,10 +33,12 @@ public sealed class PlayContent
     /// <summary>The build identity of this code with this gameplay data.</summary>
     public byte[] Build { get; }
 
-    /// <summary>Reads and checks the gameplay data of a content folder and sketches the figures.</summary>
-    public static PlayContent Load(string contentRoot) => new(GameConfig.Load(GameContent.ConfigPath(contentRoot)));
-
-    public static PlayContent From(GameConfig config) => new(config);
+    /// <summary>
+    /// Reads and checks the gameplay data of a content folder and sketches the figures (the figure code reads its
+    /// pixel maps from the art files, though it paints none of them).
+    /// </summary>
+    public static PlayContent Load(string contentRoot) =>
+        new(GameConfig.Load(GameContent.ConfigPath(contentRoot)), ArtFiles.Load(ArtFiles.Folder(contentRoot)));
 }
 
 /// <summary>

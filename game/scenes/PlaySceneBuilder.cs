@@ -177,6 +177,10 @@ public static class PlaySceneBuilder
             audio.Clip = content.Sounds.WindowShot;
             audio.Volume = 0.8f;
             window.AddComponent<Animator>().Controller = look.Animations;
+            var toned = window.AddComponent<FlashTonedAnimations>();
+            toned.full = look.Animations;
+            toned.reducedStandIns = look.ReducedFlashes;
+            toned.offStandIns = look.NoFlashes;
             var controller = window.AddComponent<CitizenWindowController>();
             controller.gamePlay = game;
             controller.citizenSpriteRenderer = citizen;
@@ -208,6 +212,11 @@ public static class PlaySceneBuilder
             ps.SortingLayer = SortingLayers.Effects;
             fire.Add(ps);
         }
+
+        // The flash itself follows the player's flashes setting; smoke and the shell always fly.
+        var flash = fire[0].GameObject.AddComponent<FlashTonedParticles>();
+        flash.full = look.MuzzleFlash;
+        flash.reduced = look.MuzzleFlashReduced;
 
         var flames = world.CreateObject("SkillModeFlames", root.Transform);
         flames.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);

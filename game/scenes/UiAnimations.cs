@@ -17,17 +17,22 @@ internal static class UiAnimations
             .State("WaveCounter@Show", show, next: "WaveCounter@Hidden");
     }
 
-    /// <summary>The boss warning: it sweeps in from the right, flashes, and sweeps out to the left.</summary>
-    public static AnimatorController WarningSign()
+    /// <summary>
+    /// The boss warning: it sweeps in from the right, flashes, and sweeps out to the left. The flashing dims the
+    /// sign by up to 45 % of its brightness times the flash strength (1 full, toned down for the player's setting;
+    /// at 0 the sign stays steady).
+    /// </summary>
+    public static AnimatorController WarningSign(float flashStrength)
     {
+        var low = 1f - (0.45f * flashStrength);
         var hidden = new AnimationClip("Warnings@hidden", 0.1f, loop: true)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 0f));
         var move = new AnimationClip("Warnings@move", 2.6f)
             .WithTrack("", AnimatedProperty.GroupAlpha, new Keyframe(0f, 1f), new Keyframe(2.5f, 1f), new Keyframe(2.6f, 0f))
             .WithTrack("", AnimatedProperty.AnchoredPositionX, new Keyframe(0f, 1100f), new Keyframe(0.3f, 0f), new Keyframe(2.2f, 0f), new Keyframe(2.6f, -1100f))
             .WithTrack(new PropertyTrack("Sign", AnimatedProperty.Brightness, [
-                new Keyframe(0.3f, 1f), new Keyframe(0.5f, 0.55f), new Keyframe(0.7f, 1f), new Keyframe(0.9f, 0.55f),
-                new Keyframe(1.1f, 1f), new Keyframe(1.3f, 0.55f), new Keyframe(1.5f, 1f), new Keyframe(1.7f, 0.55f), new Keyframe(1.9f, 1f),
+                new Keyframe(0.3f, 1f), new Keyframe(0.5f, low), new Keyframe(0.7f, 1f), new Keyframe(0.9f, low),
+                new Keyframe(1.1f, 1f), new Keyframe(1.3f, low), new Keyframe(1.5f, 1f), new Keyframe(1.7f, low), new Keyframe(1.9f, 1f),
             ]));
         return new AnimatorController("WarningSign")
             .State("Warnings@hidden", hidden)
@@ -53,6 +58,14 @@ internal static class UiAnimations
             .State("GameOverCover@Shown", shown)
             .State("GameOverCover@Show", show, next: "GameOverCover@Shown")
             .State("GameOverCover@Hide", hide);
+    }
+
+    /// <summary>A gentle back and forth along one axis, away from the control pointed at and back: the first-play hints.</summary>
+    public static AnimatorController Bob(string name, AnimatedProperty axis, float from, float reach, float period)
+    {
+        var clip = new AnimationClip(name + "@Bob", period, loop: true)
+            .WithTrack("", axis, new Keyframe(0f, from), new Keyframe(period / 2f, from + reach), new Keyframe(period, from));
+        return new AnimatorController(name).State(name + "@Bob", clip);
     }
 
     /// <summary>A pulse for controls that want the eye: the ring of the panic area.</summary>

@@ -2,6 +2,7 @@ using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Content.Audio;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
 
 namespace StreetHoldout.Game.Scenes;
@@ -73,6 +74,7 @@ public sealed class UnitTemplates
         var bodyParent = world.CreateObject("BodyParent", root.Transform);
         var bodyObject = world.CreateObject("Body", bodyParent.Transform);
         SpriteRenderer? body = null;
+        SpriteRenderer? light = null;
         if (sounds != null)
         {
             body = bodyObject.AddComponent<SpriteRenderer>();
@@ -80,6 +82,13 @@ public sealed class UnitTemplates
             // The draw orders of the citizens' lane: citizens are made right on it, so the lane never sets them.
             body.SortingOrder = 1;
             body.Sprite = look.Portrait;
+            light = world.CreateObject(UnitLook.LightName, body.Transform).AddComponent<SpriteRenderer>();
+            light.SortingLayer = SortingLayers.Units;
+            light.SortingOrder = body.SortingOrder;
+        }
+        else
+        {
+            world.CreateObject(UnitLook.LightName, bodyObject.Transform);
         }
 
         var hitObject = world.CreateObject("HitParticle", root.Transform);
@@ -122,15 +131,24 @@ public sealed class UnitTemplates
                 break;
         }
 
-        if (sounds != null)
+        if (sounds == null)
         {
-            unit.hitParticle = hit;
-            unit.BodySpriteRenderer = body;
-            unit.dieBloodVfx = Blood;
-            Voice(unit, v, audio!, sounds);
+            root.AddComponent<Animator>().Controller = look.Animations;
+            return root;
         }
 
-        root.AddComponent<Animator>().Controller = look.Animations;
+        unit.hitParticle = hit;
+        unit.BodySpriteRenderer = body;
+        unit.dieBloodVfx = Blood;
+        Voice(unit, v, audio!, sounds);
+
+        // After the controller, so that it reads the tint that the controller gives the body in the same frame.
+        var shine = root.AddComponent<FigureLightController>();
+        shine.unit = unit;
+        shine.body = body;
+        shine.lightFrames = light;
+        // Hit flashes as the player's setting has them when the unit comes.
+        root.AddComponent<Animator>().Controller = FlashTones.For(look.Animations, PlayerSettings.Level(world.Settings, PlayerSettings.Flashes));
         return root;
     }
 

@@ -22,6 +22,11 @@ public static class GameTexts
     public static readonly LocalizedTextSetup SkillStart = Add(nameof(SkillStart), "SKILL START", "스킬 발동", "スキル発動");
     public static readonly LocalizedTextSetup CalmDown = Add(nameof(CalmDown), "{0} OR CLICK TO CALM DOWN!", "{0} 키나 클릭으로 진정하세요!", "{0}キーかクリックで落ち着こう！");
 
+    // The first-play hints beside the controls ("{0}" is the bound key or pad button).
+    public static readonly LocalizedTextSetup HintFire = Add(nameof(HintFire), "FIRE: {0}", "발사: {0}", "発射：{0}");
+    public static readonly LocalizedTextSetup HintTurn = Add(nameof(HintTurn), "TURN: {0}", "돌아서기: {0}", "振り向く：{0}");
+    public static readonly LocalizedTextSetup HintReload = Add(nameof(HintReload), "RELOAD: {0}", "재장전: {0}", "リロード：{0}");
+
     // The bosses, by their template names.
     public static readonly LocalizedTextSetup BossBrute = Add(nameof(BossBrute), "THE BRUTE", "괴력의 거한", "怪力の巨漢");
     public static readonly LocalizedTextSetup BossAbomination = Add(nameof(BossAbomination), "THE ABOMINATION", "살덩이 괴물", "肉塊の怪物");

@@ -1,3 +1,4 @@
+// Long on purpose: the state machine's stepping, triggers, clip events and sprite tracks advance together in one frame step.
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
@@ -50,6 +51,35 @@ public sealed class Animator : Component
             {
                 BindAll();
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts another set in place of this one without a jump: the machine stays in the state of the same name, at
+    /// the same time in it, when the new set has one (a set toned down for a setting); otherwise it starts at the
+    /// new set's default.
+    /// </summary>
+    public void SwapController(AnimatorController controller)
+    {
+        var state = _state?.Name;
+        var time = _time;
+        _controller = controller;
+        _state = null;
+        if (Started)
+        {
+            BindAll();
+        }
+
+        if (state != null && controller.HasState(state))
+        {
+            _state = controller.GetState(state);
+            _time = time;
+            _stateVersion++;
+            Apply();
+        }
+        else if (controller.DefaultState != null)
+        {
+            Play(controller.DefaultState);
         }
     }
 

@@ -76,6 +76,39 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>
+    /// A copy of the set whose clips show other sprites: every sprite track goes through the change (which may
+    /// return it as it is); property tracks, events, states, follow-ups, speeds and triggers stay the same. A set
+    /// toned down for a player's setting is made this way once, not per object.
+    /// </summary>
+    public AnimatorController WithSpriteTracks(string name, Func<SpriteTrack, SpriteTrack> change)
+    {
+        var copy = new AnimatorController(name);
+        var clips = new Dictionary<AnimationClip, AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (var state in _states.Values)
+        {
+            if (!clips.TryGetValue(state.Clip, out var clip))
+            {
+                var source = state.Clip;
+                clip = new AnimationClip(source.Name, source.Length, source.Loop);
+                foreach (var track in source.SpriteTracks)
+                {
+                    clip.SpriteTracks.Add(change(track));
+                }
+
+                clip.PropertyTracks.AddRange(source.PropertyTracks);
+                clip.Events.AddRange(source.Events);
+                clips[source] = clip;
+            }
+
+            copy._states[state.Name] = new AnimatorState(state.Name, clip, state.Next, state.Speed);
+        }
+
+        copy.DefaultState = DefaultState;
+        copy._transitions.AddRange(_transitions);
+        return copy;
+    }
+
     public bool HasState(string name) => _states.ContainsKey(name);
 
     public AnimatorState GetState(string name) =>

@@ -96,7 +96,8 @@ public sealed class TemplatePools
     {
         if (!_free.TryGetValue(template, out var free))
         {
-            free = new Stack<PooledCopy>();
+            // Room for a crowd from the start: a wave's worth of splashes put back in one frame grows nothing.
+            free = new Stack<PooledCopy>(64);
             _free[template] = free;
         }
 

@@ -1,3 +1,4 @@
+// Long on purpose: the frame step and the object lifecycle live together, because the frame's order is written and kept here.
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;

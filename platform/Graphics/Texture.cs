@@ -27,10 +27,24 @@ public sealed class Texture
 
     public int Height { get; }
 
-    public uint[] Pixels { get; }
+    /// <summary>The pixels; empty once <see cref="ReleasePixels"/> has let them go.</summary>
+    public uint[] Pixels { get; private set; }
+
+    /// <summary>True once the pixels were let go (the host keeps its own copy on the GPU).</summary>
+    public bool PixelsReleased { get; private set; }
 
     /// <summary>Smooth (linear) sampling instead of sharp pixels; for gradients such as light falloff.</summary>
     public bool Smooth { get; set; }
+
+    /// <summary>
+    /// Lets the pixels go once the host has its copy on the GPU: a texture is drawn from there for the rest of
+    /// the run, and a second copy in main memory would only take room.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        Pixels = Array.Empty<uint>();
+        PixelsReleased = true;
+    }
 
     public uint this[int x, int y]
     {

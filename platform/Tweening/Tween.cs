@@ -1,3 +1,4 @@
+// Long on purpose: the one generic tween with its loops, eases, delays and callbacks, stepped in one place.
 using System;
 
 namespace StreetHoldout.Platform.Tweening;

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Collections.Generic;
 using System.Text.Json;
+using StreetHoldout.Service.Files;
 
 namespace StreetHoldout.Service.Accounts;
 
@@ -15,6 +16,9 @@ namespace StreetHoldout.Service.Accounts;
 /// </summary>
 internal sealed class AccessTokens
 {
+    /// <summary>A kept key is 64 bytes; anything much larger is no key of ours.</summary>
+    private const int MaxKeptKeyBytes = 4096;
+
     private static readonly string Header = Base64Url.EncodeToString("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8);
     private readonly byte[] _key;
     private readonly TimeProvider _time;
@@ -136,13 +140,9 @@ internal sealed class AccessTokens
         }
 
         var path = Path.Join(dataFolder, "signing.key");
-        if (File.Exists(path))
+        if (RegularFile.ReadIfExists(path, MaxKeptKeyBytes) is { Length: >= 32 } kept)
         {
-            var kept = File.ReadAllBytes(path);
-            if (kept.Length >= 32)
-            {
-                return kept;
-            }
+            return kept;
         }
 
         Directory.CreateDirectory(dataFolder);

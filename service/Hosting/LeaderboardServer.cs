@@ -3,16 +3,19 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using StreetHoldout.Service.Accounts;
+using StreetHoldout.Service.Files;
 using StreetHoldout.Service.Http;
 using StreetHoldout.Service.Leaderboard;
 using StreetHoldout.Service.Storage;
@@ -60,6 +63,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
         var listen = ListenPlan.From(options);
         var dataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(dataFolder);
         if (options.StoreKind == StoreKind.Redis && string.IsNullOrWhiteSpace(options.SigningKey))
         {
             // A key made here would be this instance's alone, and the others could not check its tokens.
@@ -131,8 +135,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = 64 * 1024;
             kestrel.Limits.MaxRequestLineSize = 8 * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+            kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeadersTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: options.Limits.SlowBodyGrace);
             kestrel.Listen(listen.Address, listen.Port, endpoint =>
             {
                 endpoint.Protocols = HttpProtocols.Http1AndHttp2;
@@ -154,6 +158,19 @@ public sealed class LeaderboardServer : IAsyncDisposable
         RateLimits.Add(builder.Services, options.RateLimits, core.Store);
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseMiddleware<ErrorReplies>();
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
@@ -174,6 +191,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
     /// </summary>
     private sealed record ListenPlan(IPAddress Address, int Port, X509Certificate2? Certificate)
     {
+        /// <summary>A certificate with its chain is a few kilobytes; a megabyte is plenty.</summary>
+        private const int MaxCertificateFileBytes = 1024 * 1024;
+
         public static ListenPlan From(LeaderboardServerOptions options)
         {
             if (!Uri.TryCreate(options.ListenUrl.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var url) ||
@@ -207,11 +227,14 @@ public sealed class LeaderboardServer : IAsyncDisposable
                 }
 
                 certificate = string.IsNullOrWhiteSpace(options.CertificateKeyPath)
-                    ? X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword)
-                    : X509Certificate2.CreateFromPemFile(options.CertificatePath, options.CertificateKeyPath);
+                    ? X509CertificateLoader.LoadPkcs12(CertificateFile(options.CertificatePath), options.CertificatePassword)
+                    : X509Certificate2.CreateFromPem(Encoding.UTF8.GetString(CertificateFile(options.CertificatePath)), Encoding.UTF8.GetString(CertificateFile(options.CertificateKeyPath)));
             }
 
             return new ListenPlan(address, url.Port, certificate);
         }
+
+        private static byte[] CertificateFile(string path) =>
+            RegularFile.ReadIfExists(path, MaxCertificateFileBytes) ?? throw new RefusedFileException(path, "it does not exist");
     }
 }

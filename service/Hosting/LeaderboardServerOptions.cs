@@ -40,6 +40,12 @@ public sealed class LeaderboardServerOptions
 
     public int TokenLifetimeSeconds { get; set; } = 3600;
 
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For names the client (for the per-address limits and the
+    /// log); from anyone else the header is ignored. Empty: the connection's own address is the client's.
+    /// </summary>
+    public List<System.Net.IPAddress> TrustedProxies { get; } = [];
+
     public ServiceLimits Limits { get; } = new();
 
     public RateLimitSettings RateLimits { get; } = new();
@@ -91,6 +97,12 @@ public sealed class ServiceLimits
 
     /// <summary>The largest range a read may ask for.</summary>
     public int MaxRangeSize { get; set; } = 100;
+
+    /// <summary>How long a client may take to send its request headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a body may come slower than 240 bytes a second before the connection is closed (more than a second).</summary>
+    public TimeSpan SlowBodyGrace { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>Requests per minute; 0 turns a limit off.</summary>

@@ -2,6 +2,8 @@ using System;
 using System.Globalization;
 using System.IO;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using StreetHoldout.Service.Files;
 
 namespace StreetHoldout.Service.Hosting;
 
@@ -14,12 +16,27 @@ public static class ServiceSettings
 {
     public const string EnvironmentPrefix = "STREETHOLDOUT_";
 
-    public static IConfiguration Load(string[] args, string folder) =>
-        new ConfigurationBuilder()
-            .AddJsonFile(Path.Join(folder, "service.appsettings.json"), optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(args)
-            .Build();
+    /// <summary>The settings file is a few hundred bytes; a megabyte is plenty.</summary>
+    private const int MaxSettingsFileBytes = 1024 * 1024;
+
+    public static IConfiguration Load(string[] args, string folder)
+    {
+        var path = Path.Join(folder, "service.appsettings.json");
+        var builder = new ConfigurationBuilder();
+        if (RegularFile.ReadIfExists(path, MaxSettingsFileBytes) is { } json)
+        {
+            builder.AddJsonStream(new MemoryStream(json, writable: false));
+        }
+
+        try
+        {
+            return builder.AddEnvironmentVariables(EnvironmentPrefix).AddCommandLine(args).Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new InvalidOperationException($"{path} holds no valid settings: {e.Message}", e);
+        }
+    }
 
     public static LeaderboardServerOptions ToOptions(IConfiguration settings)
     {
@@ -39,6 +56,13 @@ public static class ServiceSettings
         };
         options.AppKeys.AddRange(List(service.GetSection("AppKeys")));
         options.AppIds.AddRange(List(service.GetSection("AppIds")));
+        foreach (var proxy in List(service.GetSection("TrustedProxies")))
+        {
+            options.TrustedProxies.Add(System.Net.IPAddress.TryParse(proxy, out var address)
+                ? address
+                : throw new InvalidOperationException($"Service:TrustedProxies must list IP addresses, not \"{proxy}\"."));
+        }
+
         var factors = List(service.GetSection("Factors"));
         if (factors.Length > 0)
         {
@@ -85,6 +109,23 @@ public static class ServiceSettings
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// The least level that the standalone program logs (Log:Level): Information keeps a line per request,
+    /// Warning only the service's own warnings and errors.
+    /// </summary>
+    public static LogLevel LogLevelOf(IConfiguration settings)
+    {
+        var text = settings["Log:Level"];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return LogLevel.Information;
+        }
+
+        return Enum.TryParse<LogLevel>(text.Trim(), ignoreCase: true, out var level) && Enum.IsDefined(level)
+            ? level
+            : throw new InvalidOperationException($"The setting Log:Level must be Debug, Information, Warning, Error or None, not \"{text}\".");
     }
 
     private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
+using StreetHoldout.Service.Files;
 
 namespace StreetHoldout.Service.Hosting;
 
@@ -12,12 +13,15 @@ namespace StreetHoldout.Service.Hosting;
 /// data folder. The first copy takes the lock file in the folder, starts the service and writes its address
 /// beside the lock; a copy that cannot take the lock uses that address once /health answers there, so one process
 /// alone ever opens the database. A copy that joined keeps trying the lock, and when the host has gone it starts
-/// the service itself on the same address, so its clients carry on.
+/// the service itself on the same address, so its clients carry on; when that address is taken by then, it moves
+/// to a new port and says so through <see cref="AddressChanged"/>. A copy that joined also follows the address
+/// file when another copy took over and moved.
 /// </summary>
 public sealed class SharedLeaderboardHost : IAsyncDisposable
 {
     private const string LockFile = "service.lock";
     private const string AddressFile = "service.address";
+    private const int MaxAddressFileBytes = 4096;
     private static readonly TimeSpan JoinPatience = TimeSpan.FromSeconds(20);
 
     private readonly LeaderboardServerOptions _options;
@@ -38,6 +42,13 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
     /// <summary>Where the shared service answers.</summary>
     public Uri BaseAddress { get; private set; }
 
+    /// <summary>
+    /// Raised, from a background thread, when <see cref="BaseAddress"/> changes: this copy took the service over on
+    /// a new port, or the copy that took it over did. Subscribers read <see cref="BaseAddress"/> once after
+    /// subscribing, since a move can come before they do.
+    /// </summary>
+    public event Action<Uri>? AddressChanged;
+
     /// <summary>True while this process runs the service (rather than using another copy's).</summary>
     public bool IsHosting => _server != null;
 
@@ -48,6 +59,9 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
     {
         log ??= _ => { };
         Directory.CreateDirectory(options.DataFolder);
+
+        // Something other than a file where the lock belongs would pass for a lock held elsewhere, or lock nothing.
+        RegularFile.RequireRegularOrMissing(Path.Join(options.DataFolder, LockFile));
         var deadline = DateTime.UtcNow + JoinPatience;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (true)
@@ -123,7 +137,12 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Join(folder, AddressFile)));
+            if (RegularFile.ReadIfExists(Path.Join(folder, AddressFile), MaxAddressFileBytes) is not { } bytes)
+            {
+                return null;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             var text = doc.RootElement.GetProperty("address").GetString();
             return Uri.TryCreate(text, UriKind.Absolute, out var address) && address.IsLoopback ? address : null;
         }
@@ -196,6 +215,7 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 
     private async Task WatchForTakeoverAsync(CancellationToken cancellationToken)
     {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (!cancellationToken.IsCancellationRequested)
         {
             try
@@ -209,10 +229,12 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
 
             if (TryLock(_options.DataFolder) is not { } held)
             {
+                await FollowAsync(http, cancellationToken).ConfigureAwait(false);
                 continue;
             }
 
             await _gate.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+            var before = BaseAddress;
             try
             {
                 if (cancellationToken.IsCancellationRequested)
@@ -221,20 +243,40 @@ public sealed class SharedLeaderboardHost : IAsyncDisposable
                     return;
                 }
 
-                var before = BaseAddress;
                 await HostAsync(held, before, cancellationToken).ConfigureAwait(false);
                 _log($"The copy that ran the leaderboard service has gone; this one runs it now at {BaseAddress.ToString().TrimEnd('/')}.");
-                return;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log($"Taking over the leaderboard service failed: {e.Message}");
+                continue;
             }
             finally
             {
                 _gate.Release();
             }
+
+            if (BaseAddress != before)
+            {
+                AddressChanged?.Invoke(BaseAddress);
+            }
+
+            return;
         }
+    }
+
+    /// <summary>Another copy holds the lock: when it has written a new address that answers, use that one.</summary>
+    private async Task FollowAsync(HttpClient http, CancellationToken cancellationToken)
+    {
+        if (ReadAddress(_options.DataFolder) is not { } address || address == BaseAddress ||
+            !await AnswersAsync(http, address, cancellationToken).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        BaseAddress = address;
+        _log($"The leaderboard service moved to {address.ToString().TrimEnd('/')}.");
+        AddressChanged?.Invoke(address);
     }
 }
 

@@ -14,14 +14,20 @@ public static class StandaloneHost
         LeaderboardServerOptions options;
         try
         {
-            options = ServiceSettings.ToOptions(ServiceSettings.Load(args, AppContext.BaseDirectory));
-            options.ConfigureLogging = logging => logging.AddJsonConsole(json =>
+            var settings = ServiceSettings.Load(args, AppContext.BaseDirectory);
+            options = ServiceSettings.ToOptions(settings);
+            var level = ServiceSettings.LogLevelOf(settings);
+            options.ConfigureLogging = logging =>
             {
-                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-                json.UseUtcTimestamp = true;
-            });
+                logging.AddJsonConsole(json =>
+                {
+                    json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                    json.UseUtcTimestamp = true;
+                });
+                logging.SetMinimumLevel(level);
+            };
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or System.IO.IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;

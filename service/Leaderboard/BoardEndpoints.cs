@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -59,12 +58,8 @@ internal static class BoardEndpoints
         }
 
         var found = await core.Store.SearchByNameAsync(board, name, SearchLimit, context.RequestAborted).ConfigureAwait(false);
-        var infos = new List<UserInfo>(found.Count);
-        foreach (var entry in found)
-        {
-            infos.Add(LeaderboardEndpoints.ToUserInfo(entry));
-        }
-
-        await Reply.Json(context, new SearchResponse { Header = ResponseHeader.Ok(), UserInfos = infos }, ServiceJsonContext.Wire.SearchResponse).ConfigureAwait(false);
+        using var reply = new PooledBufferWriter(256 + (found.Count * 160));
+        UserInfoWriter.WriteSearch(reply, found);
+        await Reply.Utf8(context, reply.WrittenMemory).ConfigureAwait(false);
     }
 }

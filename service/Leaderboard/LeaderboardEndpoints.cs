@@ -1,4 +1,5 @@
-using System.Collections.Generic;
+using System;
+using System.Buffers;
 using System.Globalization;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
@@ -45,17 +46,6 @@ internal static class LeaderboardEndpoints
         return new BoardKey(appKey, factor);
     }
 
-    public static UserInfo ToUserInfo(RankedEntry entry) => new()
-    {
-        ResultCode = ResultCodes.Success,
-        UserId = entry.UserId,
-        Score = entry.Score,
-        Rank = entry.Rank,
-        PreRank = entry.PreRank,
-        Extra = entry.Extra,
-        Date = entry.ReachedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-    };
-
     /// <summary>A query value given exactly once, or null.</summary>
     public static string? Single(IQueryCollection query, string name) =>
         query.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
@@ -84,8 +74,9 @@ internal static class LeaderboardEndpoints
                 return;
             }
 
-            var single = new SingleUserInfoResponse { Header = ResponseHeader.Ok(), UserInfo = ToUserInfo(entry) };
-            await Reply.Json(context, single, ServiceJsonContext.Wire.SingleUserInfoResponse).ConfigureAwait(false);
+            using var one = new PooledBufferWriter(1024);
+            UserInfoWriter.WriteSingle(one, entry);
+            await Reply.Utf8(context, one.WrittenMemory).ConfigureAwait(false);
             return;
         }
 
@@ -96,19 +87,28 @@ internal static class LeaderboardEndpoints
             return;
         }
 
-        var entries = await core.Store.ReadRangeAsync(board, start, size, context.RequestAborted).ConfigureAwait(false);
-        var infos = new List<UserInfo>(entries.Count);
-        foreach (var entry in entries)
+        using var page = new PooledBufferWriter(256 + (size * 160));
+        if (core.Store is IRangeCopier copier)
         {
-            infos.Add(ToUserInfo(entry));
+            // The store's own entries go straight into the reply, with no record made for each.
+            var copied = ArrayPool<RankIndex.Entry>.Shared.Rent(size);
+            try
+            {
+                var count = copier.CopyRange(board, start, copied.AsSpan(0, size));
+                UserInfoWriter.WriteRange(page, board.Factor, copied.AsSpan(0, count), start);
+            }
+            finally
+            {
+                ArrayPool<RankIndex.Entry>.Shared.Return(copied, clearArray: true);
+            }
+        }
+        else
+        {
+            var entries = await core.Store.ReadRangeAsync(board, start, size, context.RequestAborted).ConfigureAwait(false);
+            UserInfoWriter.WriteRange(page, board.Factor, entries);
         }
 
-        var multi = new MultiUserInfoResponse
-        {
-            Header = ResponseHeader.Ok(),
-            UserInfosByRange = new UserInfosByRange { ResultCode = ResultCodes.Success, Factor = board.Factor, UserInfos = infos },
-        };
-        await Reply.Json(context, multi, ServiceJsonContext.Wire.MultiUserInfoResponse).ConfigureAwait(false);
+        await Reply.Utf8(context, page.WrittenMemory).ConfigureAwait(false);
     }
 
     private static async Task WriteAsync(HttpContext context, ServiceCore core)

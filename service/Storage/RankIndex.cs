@@ -6,16 +6,14 @@ namespace StreetHoldout.Service.Storage;
 /// <summary>
 /// One board in memory, ordered by score (highest first) and then by the order in which scores were reached
 /// (earliest first), so that the rank of a user and the entry at a rank both take O(log n). It is a treap whose
-/// nodes live in parallel arrays (no object per entry), each node counting the size of its subtree. Not thread-safe:
-/// the owner locks.
+/// nodes live in parallel arrays (no object per entry), each node counting the size of its subtree. The same nodes
+/// are also ordered by display name (<see cref="NameIndex"/>), for the search by name. Not thread-safe: the owner
+/// locks.
 /// </summary>
-internal sealed class RankIndex
+internal sealed class RankIndex : Treap
 {
-    private const int Nil = -1;
-
     private readonly Dictionary<string, int> _nodeOfUser = new(StringComparer.Ordinal);
-    private int[] _left = [];
-    private int[] _right = [];
+    private readonly NameIndex _names;
     private int[] _size = [];
     private uint[] _priority = [];
     private int[] _score = [];
@@ -24,10 +22,11 @@ internal sealed class RankIndex
     private long[] _reachedAtMs = [];
     private string[] _userId = [];
     private string[] _extra = [];
-    private int _root = Nil;
     private int _used;
     private int _freeHead = Nil;
     private uint _random = 0x9E3779B9u;
+
+    public RankIndex() => _names = new NameIndex(this);
 
     public int Count => _nodeOfUser.Count;
 
@@ -35,73 +34,31 @@ internal sealed class RankIndex
     public readonly record struct Entry(string UserId, int Score, long Sequence, int PreRank, string Extra, long ReachedAtMs);
 
     /// <summary>
-    /// Builds the index from entries already in rank order (as a sorted query returns them) in O(n): the
-    /// classic stack-built Cartesian tree over random priorities, which is the same shape as n inserts give.
+    /// Builds the index from entries already in rank order (as a sorted query returns them): O(n) for the rank
+    /// order, and a sort of the names for the name order.
     /// </summary>
     public static RankIndex FromSorted(IReadOnlyList<Entry> sorted)
     {
         var index = new RankIndex();
         index.Grow(sorted.Count);
-        var stack = new int[Math.Max(1, sorted.Count)];
-        var depth = 0;
+        var nodes = new int[sorted.Count];
         for (var i = 0; i < sorted.Count; i++)
         {
-            var node = index.NewNode(sorted[i]);
-            if (i > 0 && !Before(sorted[i - 1].Score, sorted[i - 1].Sequence, sorted[i].Score, sorted[i].Sequence))
+            if (i > 0 && !Ahead(sorted[i - 1].Score, sorted[i - 1].Sequence, sorted[i].Score, sorted[i].Sequence))
             {
                 throw new ArgumentException("Entries must come in rank order, each user once.", nameof(sorted));
             }
 
-            var last = Nil;
-            while (depth > 0 && index._priority[stack[depth - 1]] < index._priority[node])
-            {
-                last = stack[--depth];
-            }
-
-            index._left[node] = last;
-            if (depth > 0)
-            {
-                index._right[stack[depth - 1]] = node;
-            }
-
-            stack[depth++] = node;
+            nodes[i] = index.NewNode(sorted[i]);
         }
 
-        index._root = depth > 0 ? stack[0] : Nil;
-        index.FixSizes();
+        index.Build(nodes);
+        index._names.Build(nodes);
         return index;
     }
 
     /// <summary>1-based rank of the user, or 0 when the user has no entry.</summary>
-    public int RankOf(string userId)
-    {
-        if (!_nodeOfUser.TryGetValue(userId, out var target))
-        {
-            return 0;
-        }
-
-        var rank = 1;
-        var node = _root;
-        while (node != Nil)
-        {
-            if (node == target)
-            {
-                return rank + SizeOf(_left[node]);
-            }
-
-            if (Before(_score[target], _sequence[target], _score[node], _sequence[node]))
-            {
-                node = _left[node];
-            }
-            else
-            {
-                rank += SizeOf(_left[node]) + 1;
-                node = _right[node];
-            }
-        }
-
-        throw new InvalidOperationException("The rank index lost a node it maps.");
-    }
+    public int RankOf(string userId) => _nodeOfUser.TryGetValue(userId, out var target) ? RankOfNode(target) : 0;
 
     public bool TryGet(string userId, out Entry entry)
     {
@@ -123,14 +80,14 @@ internal sealed class RankIndex
             throw new ArgumentOutOfRangeException(nameof(rank), rank, "No entry at that rank.");
         }
 
-        var node = _root;
+        var node = Root;
         var k = rank;
         while (true)
         {
-            var leftSize = SizeOf(_left[node]);
+            var leftSize = SizeOf(Left[node]);
             if (k <= leftSize)
             {
-                node = _left[node];
+                node = Left[node];
             }
             else if (k == leftSize + 1)
             {
@@ -139,27 +96,111 @@ internal sealed class RankIndex
             else
             {
                 k -= leftSize + 1;
-                node = _right[node];
+                node = Right[node];
             }
         }
+    }
+
+    /// <summary>
+    /// Copies the entries from a 1-based rank on, in rank order, as many as fit and exist; returns how many. One
+    /// descent finds the first entry and an in-order walk takes the rest, so a range costs O(log n + k) rather
+    /// than a descent per entry.
+    /// </summary>
+    public int CopyRange(int start, Span<Entry> into)
+    {
+        if (start < 1 || start > Count || into.IsEmpty)
+        {
+            return 0;
+        }
+
+        // The nodes where the descent turned left come after the ones below them, latest first.
+        var pending = new int[64];
+        var depth = 0;
+        var node = Root;
+        var k = start;
+        while (true)
+        {
+            var leftSize = SizeOf(Left[node]);
+            if (k <= leftSize)
+            {
+                Push(ref pending, ref depth, node);
+                node = Left[node];
+            }
+            else if (k == leftSize + 1)
+            {
+                break;
+            }
+            else
+            {
+                k -= leftSize + 1;
+                node = Right[node];
+            }
+        }
+
+        var copied = 0;
+        while (true)
+        {
+            into[copied++] = EntryOf(node);
+            if (copied == into.Length)
+            {
+                return copied;
+            }
+
+            var next = Right[node];
+            if (next != Nil)
+            {
+                while (Left[next] != Nil)
+                {
+                    Push(ref pending, ref depth, next);
+                    next = Left[next];
+                }
+
+                node = next;
+            }
+            else if (depth > 0)
+            {
+                node = pending[--depth];
+            }
+            else
+            {
+                return copied;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> entries whose display name starts with the prefix, compared without case,
+    /// best first, each with its rank. See <see cref="NameIndex.Search"/> for the cost.
+    /// </summary>
+    public List<(Entry Entry, int Rank)> SearchByName(string prefix, int limit)
+    {
+        var nodes = new List<int>(Math.Min(limit, 64));
+        _names.Search(prefix, limit, nodes);
+        var found = new List<(Entry, int)>(nodes.Count);
+        foreach (var node in nodes)
+        {
+            found.Add((EntryOf(node), RankOfNode(node)));
+        }
+
+        return found;
     }
 
     /// <summary>Every entry, best first.</summary>
     public IEnumerable<Entry> InRankOrder()
     {
         var stack = new Stack<int>();
-        var node = _root;
+        var node = Root;
         while (node != Nil || stack.Count > 0)
         {
             while (node != Nil)
             {
                 stack.Push(node);
-                node = _left[node];
+                node = Left[node];
             }
 
             node = stack.Pop();
             yield return EntryOf(node);
-            node = _right[node];
+            node = Right[node];
         }
     }
 
@@ -168,23 +209,21 @@ internal sealed class RankIndex
     {
         if (_nodeOfUser.TryGetValue(entry.UserId, out var node))
         {
-            _root = Remove(_root, node);
+            _names.Remove(node);
+            Delete(node);
             _score[node] = entry.Score;
             _sequence[node] = entry.Sequence;
             _preRank[node] = entry.PreRank;
             _extra[node] = entry.Extra;
             _reachedAtMs[node] = entry.ReachedAtMs;
-            _left[node] = Nil;
-            _right[node] = Nil;
-            _size[node] = 1;
         }
         else
         {
             node = NewNode(entry);
         }
 
-        Split(_root, _score[node], _sequence[node], out var before, out var after);
-        _root = Merge(Merge(before, node), after);
+        Insert(node);
+        _names.Add(node);
     }
 
     /// <summary>Removes the user's entry; false when there was none.</summary>
@@ -195,94 +234,67 @@ internal sealed class RankIndex
             return false;
         }
 
-        _root = Remove(_root, node);
+        _names.Remove(node);
+        Delete(node);
         _userId[node] = null!;
         _extra[node] = null!;
-        _left[node] = _freeHead;
+        Left[node] = _freeHead;
         _freeHead = node;
         return true;
     }
 
+    /// <summary>True when the first node ranks ahead of the second.</summary>
+    internal bool RanksAhead(int a, int b) => Ahead(_score[a], _sequence[a], _score[b], _sequence[b]);
+
+    /// <summary>The node's random priority, which the name index shares.</summary>
+    internal uint NodePriority(int node) => _priority[node];
+
+    /// <summary>The node's display name: the extra text up to its one comma, or "anonymous" (see ExtraText).</summary>
+    internal ReadOnlySpan<char> NameOf(int node)
+    {
+        var extra = _extra[node].AsSpan();
+        var comma = extra.IndexOf(',');
+        return comma >= 0 && !extra[(comma + 1)..].Contains(',') ? extra[..comma] : Leaderboard.ExtraText.Anonymous;
+    }
+
+    private int RankOfNode(int target)
+    {
+        var rank = 1;
+        var node = Root;
+        while (node != Nil)
+        {
+            if (node == target)
+            {
+                return rank + SizeOf(Left[node]);
+            }
+
+            if (Ahead(_score[target], _sequence[target], _score[node], _sequence[node]))
+            {
+                node = Left[node];
+            }
+            else
+            {
+                rank += SizeOf(Left[node]) + 1;
+                node = Right[node];
+            }
+        }
+
+        throw new InvalidOperationException("The rank index lost a node it maps.");
+    }
+
     /// <summary>True when (score a, sequence a) ranks ahead of (score b, sequence b).</summary>
-    private static bool Before(int scoreA, long sequenceA, int scoreB, long sequenceB) =>
+    private static bool Ahead(int scoreA, long sequenceA, int scoreB, long sequenceB) =>
         scoreA > scoreB || (scoreA == scoreB && sequenceA < sequenceB);
 
     private int SizeOf(int node) => node == Nil ? 0 : _size[node];
 
     private Entry EntryOf(int node) => new(_userId[node], _score[node], _sequence[node], _preRank[node], _extra[node], _reachedAtMs[node]);
 
-    private void Update(int node) => _size[node] = 1 + SizeOf(_left[node]) + SizeOf(_right[node]);
+    protected override bool Before(int a, int b) => RanksAhead(a, b);
 
-    /// <summary>Splits a subtree into the nodes ranked ahead of the key and the rest.</summary>
-    private void Split(int node, int score, long sequence, out int before, out int after)
-    {
-        if (node == Nil)
-        {
-            before = Nil;
-            after = Nil;
-            return;
-        }
+    protected override uint PriorityOf(int node) => NodePriority(node);
 
-        if (Before(_score[node], _sequence[node], score, sequence))
-        {
-            Split(_right[node], score, sequence, out var lower, out after);
-            _right[node] = lower;
-            Update(node);
-            before = node;
-        }
-        else
-        {
-            Split(_left[node], score, sequence, out before, out var upper);
-            _left[node] = upper;
-            Update(node);
-            after = node;
-        }
-    }
-
-    /// <summary>Joins two subtrees where every node of the first ranks ahead of every node of the second.</summary>
-    private int Merge(int a, int b)
-    {
-        if (a == Nil)
-        {
-            return b;
-        }
-
-        if (b == Nil)
-        {
-            return a;
-        }
-
-        if (_priority[a] >= _priority[b])
-        {
-            _right[a] = Merge(_right[a], b);
-            Update(a);
-            return a;
-        }
-
-        _left[b] = Merge(a, _left[b]);
-        Update(b);
-        return b;
-    }
-
-    private int Remove(int node, int target)
-    {
-        if (node == target)
-        {
-            return Merge(_left[node], _right[node]);
-        }
-
-        if (Before(_score[target], _sequence[target], _score[node], _sequence[node]))
-        {
-            _left[node] = Remove(_left[node], target);
-        }
-        else
-        {
-            _right[node] = Remove(_right[node], target);
-        }
-
-        Update(node);
-        return node;
-    }
+    protected override void Update(int node) => _size[node] = 1 + SizeOf(Left[node]) + SizeOf(Right[node]);
 
     private int NewNode(Entry entry)
     {
@@ -290,20 +302,20 @@ internal sealed class RankIndex
         if (_freeHead != Nil)
         {
             node = _freeHead;
-            _freeHead = _left[node];
+            _freeHead = Left[node];
         }
         else
         {
-            if (_used == _left.Length)
+            if (_used == Left.Length)
             {
-                Grow(Math.Max(16, _left.Length * 2));
+                Grow(Math.Max(16, Left.Length * 2));
             }
 
             node = _used++;
         }
 
-        _left[node] = Nil;
-        _right[node] = Nil;
+        Left[node] = Nil;
+        Right[node] = Nil;
         _size[node] = 1;
         _priority[node] = NextPriority();
         _score[node] = entry.Score;
@@ -322,13 +334,12 @@ internal sealed class RankIndex
 
     private void Grow(int capacity)
     {
-        if (capacity <= _left.Length)
+        if (capacity <= Left.Length)
         {
             return;
         }
 
-        Array.Resize(ref _left, capacity);
-        Array.Resize(ref _right, capacity);
+        GrowLinks(capacity);
         Array.Resize(ref _size, capacity);
         Array.Resize(ref _priority, capacity);
         Array.Resize(ref _score, capacity);
@@ -338,6 +349,17 @@ internal sealed class RankIndex
         Array.Resize(ref _userId, capacity);
         Array.Resize(ref _extra, capacity);
         _nodeOfUser.EnsureCapacity(capacity);
+        _names.Grow(capacity);
+    }
+
+    private static void Push(ref int[] stack, ref int depth, int node)
+    {
+        if (depth == stack.Length)
+        {
+            Array.Resize(ref stack, stack.Length * 2);
+        }
+
+        stack[depth++] = node;
     }
 
     private uint NextPriority()
@@ -349,37 +371,5 @@ internal sealed class RankIndex
         x ^= x << 5;
         _random = x;
         return x;
-    }
-
-    /// <summary>Subtree sizes after a bulk build, in post-order without recursion.</summary>
-    private void FixSizes()
-    {
-        if (_root == Nil)
-        {
-            return;
-        }
-
-        var stack = new Stack<(int Node, bool Visited)>();
-        stack.Push((_root, false));
-        while (stack.Count > 0)
-        {
-            var (node, visited) = stack.Pop();
-            if (visited)
-            {
-                Update(node);
-                continue;
-            }
-
-            stack.Push((node, true));
-            if (_left[node] != Nil)
-            {
-                stack.Push((_left[node], false));
-            }
-
-            if (_right[node] != Nil)
-            {
-                stack.Push((_right[node], false));
-            }
-        }
     }
 }

@@ -1,4 +1,6 @@
+// Long on purpose: every table of the one SQLite file (boards, accounts, credentials, revocations, logs) goes through its one writer connection and the in-memory boards it keeps in step.
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
@@ -15,7 +17,7 @@ namespace StreetHoldout.Service.Storage;
 /// the file at a time (the host's lock file sees to that), since a second one would not see the first one's
 /// index changes.
 /// </summary>
-public sealed class SqliteStore : IServiceStore
+public sealed class SqliteStore : IServiceStore, IRangeCopier
 {
     private const string FileName = "leaderboard.db";
     private const int CredentialsKeptPerAccount = 10;
@@ -44,9 +46,16 @@ public sealed class SqliteStore : IServiceStore
     internal static SqliteStore Open(string folder, int schemaVersion)
     {
         Directory.CreateDirectory(folder);
+        var path = Path.Join(folder, FileName);
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            // SQLite would open a FIFO or a device in their place and wait on it, or read it without end.
+            Files.RegularFile.RequireRegularOrMissing(file);
+        }
+
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Join(folder, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 5,
@@ -184,70 +193,67 @@ public sealed class SqliteStore : IServiceStore
 
     public Task<IReadOnlyList<RankedEntry>> ReadRangeAsync(BoardKey board, int start, int size, CancellationToken cancellationToken)
     {
-        _indexLock.EnterReadLock();
+        if (size < 1 || start < 1)
+        {
+            return Task.FromResult<IReadOnlyList<RankedEntry>>([]);
+        }
+
+        var wanted = (int)Math.Min(size, CountOf(board) - (long)start + 1);
+        if (wanted <= 0)
+        {
+            return Task.FromResult<IReadOnlyList<RankedEntry>>([]);
+        }
+
+        var copied = ArrayPool<RankIndex.Entry>.Shared.Rent(wanted);
         try
         {
-            if (!_boards.TryGetValue(board, out var index) || start < 1 || start > index.Count || size < 1)
+            var count = ((IRangeCopier)this).CopyRange(board, start, copied.AsSpan(0, wanted));
+            var list = new RankedEntry[count];
+            for (var i = 0; i < count; i++)
             {
-                return Task.FromResult<IReadOnlyList<RankedEntry>>([]);
-            }
-
-            var end = (int)Math.Min(index.Count, (long)start + size - 1);
-            var list = new RankedEntry[end - start + 1];
-            for (var rank = start; rank <= end; rank++)
-            {
-                list[rank - start] = Ranked(index.At(rank), rank);
+                list[i] = Ranked(copied[i], start + i);
             }
 
             return Task.FromResult<IReadOnlyList<RankedEntry>>(list);
         }
         finally
         {
-            _indexLock.ExitReadLock();
+            ArrayPool<RankIndex.Entry>.Shared.Return(copied, clearArray: true);
         }
     }
 
-    public Task<int> CountAsync(BoardKey board, CancellationToken cancellationToken)
+    int IRangeCopier.CopyRange(BoardKey board, int start, Span<RankIndex.Entry> into)
     {
         _indexLock.EnterReadLock();
         try
         {
-            return Task.FromResult(_boards.TryGetValue(board, out var index) ? index.Count : 0);
+            return _boards.TryGetValue(board, out var index) ? index.CopyRange(start, into) : 0;
         }
         finally
         {
             _indexLock.ExitReadLock();
         }
     }
+
+    public Task<int> CountAsync(BoardKey board, CancellationToken cancellationToken) => Task.FromResult(CountOf(board));
 
     public Task<IReadOnlyList<RankedEntry>> SearchByNameAsync(BoardKey board, string namePrefix, int limit, CancellationToken cancellationToken)
     {
-        var found = new List<RankedEntry>();
+        List<(RankIndex.Entry Entry, int Rank)> hits;
         _indexLock.EnterReadLock();
         try
         {
-            if (_boards.TryGetValue(board, out var index))
-            {
-                // Walks the board best first and stops at the limit: a common prefix ends early, a rare one reads
-                // every entry once (tens of milliseconds for a million).
-                var rank = 0;
-                foreach (var entry in index.InRankOrder())
-                {
-                    rank++;
-                    if (NameStartsWith(entry.Extra, namePrefix))
-                    {
-                        found.Add(Ranked(entry, rank));
-                        if (found.Count >= limit)
-                        {
-                            break;
-                        }
-                    }
-                }
-            }
+            hits = _boards.TryGetValue(board, out var index) ? index.SearchByName(namePrefix, limit) : [];
         }
         finally
         {
             _indexLock.ExitReadLock();
+        }
+
+        var found = new RankedEntry[hits.Count];
+        for (var i = 0; i < hits.Count; i++)
+        {
+            found[i] = Ranked(hits[i].Entry, hits[i].Rank);
         }
 
         return Task.FromResult<IReadOnlyList<RankedEntry>>(found);
@@ -475,20 +481,18 @@ public sealed class SqliteStore : IServiceStore
         }
     }
 
-    private static bool NameStartsWith(string extra, string prefix)
+    private int CountOf(BoardKey board)
     {
-        var span = extra.AsSpan();
-        var comma = span.IndexOf(',');
-        if (comma < 0 || span[(comma + 1)..].Contains(','))
+        _indexLock.EnterReadLock();
+        try
         {
-            return ExtraTextAnonymousStartsWith(prefix);
+            return _boards.TryGetValue(board, out var index) ? index.Count : 0;
         }
-
-        return span[..comma].StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
+        finally
+        {
+            _indexLock.ExitReadLock();
+        }
     }
-
-    private static bool ExtraTextAnonymousStartsWith(string prefix) =>
-        Leaderboard.ExtraText.Anonymous.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
 
     private static RankedEntry Ranked(RankIndex.Entry entry, int rank) =>
         new(entry.UserId, entry.Score, rank, entry.PreRank, entry.Extra, DateTimeOffset.FromUnixTimeMilliseconds(entry.ReachedAtMs));

@@ -1,10 +1,13 @@
 using System.IO;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http;
 using System.Threading.Tasks;
 using StreetHoldout.Desktop.Adapters;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Hosting;
 using StreetHoldout.Platform.Services.Online;
+using StreetHoldout.Service.Hosting;
 
 namespace StreetHoldout.Desktop.Tests;
 
@@ -38,6 +41,60 @@ public sealed class EmbeddedLeaderboardTests
         }
         finally
         {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public async Task The_endpoint_follows_the_service_when_a_takeover_moves_it_to_a_new_port()
+    {
+        var folder = Path.Join(Path.GetTempPath(), "street-holdout-embedded", Guid.NewGuid().ToString("N"));
+        var shared = Path.Join(folder, "leaderboard");
+        Directory.CreateDirectory(shared);
+        var elsewhere = new LeaderboardServerOptions { DataFolder = Path.Join(folder, "elsewhere") };
+        elsewhere.AppKeys.Add(EmbeddedLeaderboard.DefaultAppKey);
+        var old = await LeaderboardServer.StartAsync(elsewhere);
+        var held = new FileStream(Path.Join(shared, "service.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        try
+        {
+            // Another copy of the game runs the service: it holds the lock and wrote its address.
+            File.WriteAllText(Path.Join(shared, "service.address"), $"{{\"address\":\"{old.BaseAddress.ToString().TrimEnd('/')}\",\"processId\":1}}");
+            var game = new HeadlessHost(new WorldOptions { Storage = new Storage(folder), Settings = new Settings() });
+            using var embedded = EmbeddedLeaderboard.Start(game.World, game.World.Settings, game.World.Storage, game.World.Log);
+            var endpoint = game.World.Services.Find<ServiceEndpoint>()!;
+            Assert.Equal(old.BaseAddress, await endpoint.WhenReady.WaitAsync(TimeSpan.FromSeconds(30)));
+
+            // That copy quits and its port is taken at once: this copy takes over on a new port.
+            var oldPort = old.BaseAddress.Port;
+            await old.DisposeAsync();
+            using var squatter = new TcpListener(IPAddress.Loopback, oldPort);
+            squatter.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            squatter.Start();
+            await held.DisposeAsync();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (endpoint.Address!.Port == oldPort && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+
+            var moved = await endpoint.WhenReady;
+            Assert.NotEqual(oldPort, moved.Port);
+            Assert.Equal(moved, endpoint.Address);
+            using var http = new HttpClient();
+            Assert.True((await http.GetAsync(new Uri(moved, "/health"))).IsSuccessStatusCode);
+            game.Step();
+            Assert.Contains(game.LogLines.Lines, l => l.Message.Contains($"runs it now at {moved.ToString().TrimEnd('/')}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await held.DisposeAsync();
+            await old.DisposeAsync();
             try
             {
                 Directory.Delete(folder, recursive: true);

@@ -28,13 +28,13 @@ public sealed class CharacterPreview : IPreview
         // The tool may time itself; game code may not (it reads World.Time).
 #pragma warning disable RS0030
         var watch = Stopwatch.StartNew();
-        var art = CharacterArt.Build();
+        var art = CharacterArt.Build(Sources.Art());
         var cold = watch.Elapsed.TotalMilliseconds;
         watch.Restart();
-        CharacterArt.Build();
+        CharacterArt.Build(Sources.Art());
         var warm = watch.Elapsed.TotalMilliseconds;
 #pragma warning restore RS0030
-        Console.WriteLine($"CharacterArt.Build(): {cold:0.0} ms cold (first call, with JIT), {warm:0.0} ms warm");
+        Console.WriteLine($"CharacterArt.Build(Sources.Art()): {cold:0.0} ms cold (first call, with JIT), {warm:0.0} ms warm");
 
         var units = new[]
         {

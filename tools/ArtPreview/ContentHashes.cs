@@ -22,7 +22,7 @@ public sealed class ContentHashes : IPreview
     public void Render(PreviewOutput output)
     {
         var content = GameContent.Build(Sources.ContentRoot);
-        var lines = List(content);
+        var lines = List(new object[] { content.Characters, content.World, content.Ui, content.Sounds });
         var path = Path.Join(output.Folder, "content-hashes.txt");
         File.WriteAllLines(path, lines);
         Console.WriteLine($"{lines.Count} lines -> {path}");

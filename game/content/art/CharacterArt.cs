@@ -10,6 +10,12 @@ public sealed class UnitLook
     /// <summary>Where the body sprite sits below the unit's root object.</summary>
     public const string BodyPath = "BodyParent/Body";
 
+    /// <summary>
+    /// The body's child that draws the figure's light frames, kept in step by a second sprite track of every clip:
+    /// the rim of the dead, or the ring around the living.
+    /// </summary>
+    public const string LightName = "Light";
+
     /// <summary>A name such as "Zombie" or "Nurse"; the prefix of its state names ("Zombie@Walk").</summary>
     public required string Kind { get; init; }
 
@@ -50,6 +56,9 @@ public sealed class PlayerLook
 
     /// <summary>The flash at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleFlash { get; init; }
+
+    /// <summary>The same flash, one small dim spark, for players who tone flashes down.</summary>
+    public required ParticleSettings MuzzleFlashReduced { get; init; }
 
     /// <summary>Smoke puffs at the muzzle, a burst on every shot.</summary>
     public required ParticleSettings MuzzleSmoke { get; init; }
@@ -112,23 +121,24 @@ public sealed class CharacterArt
     /// The figures' animation sets and effects' settings with no pictures (see <see cref="Sketch"/>): what a scene
     /// that is played but never drawn needs.
     /// </summary>
-    public static CharacterArt Sketched() => Art.Sketch.Make(Build);
+    public static CharacterArt Sketched(Platform.Content.ArtBook art) => Art.Sketch.Make(() => Build(art));
 
     /// <summary>Draws everything.</summary>
-    public static CharacterArt Build()
+    public static CharacterArt Build(Platform.Content.ArtBook art)
     {
-        var fx = new Characters.Particles();
+        var maps = new CharacterMaps(art);
+        var fx = new Characters.Particles(maps);
         return new CharacterArt
         {
-            PlainZombie = Characters.Zombies.Plain(fx),
-            FatZombie = Characters.Zombies.Fat(fx),
-            BigZombie = Characters.Zombies.Big(fx),
-            Citizen = Characters.Humans.Citizen(fx),
-            Nurse = Characters.Humans.Nurse(fx),
-            InjuredCitizen = Characters.Humans.Injured(fx),
-            BossBrute = Characters.Bosses.Brute(fx),
-            BossAbomination = Characters.Bosses.Abomination(fx),
-            Player = Characters.Player.Build(fx),
+            PlainZombie = Characters.Zombies.Plain(fx, maps),
+            FatZombie = Characters.Zombies.Fat(fx, maps),
+            BigZombie = Characters.Zombies.Big(fx, maps),
+            Citizen = Characters.Humans.Citizen(fx, maps),
+            Nurse = Characters.Humans.Nurse(fx, maps),
+            InjuredCitizen = Characters.Humans.Injured(fx, maps),
+            BossBrute = Characters.Bosses.Brute(fx, maps),
+            BossAbomination = Characters.Bosses.Abomination(fx, maps),
+            Player = Characters.Player.Build(fx, maps),
             Blood = Characters.Blood.Build(),
         };
     }

@@ -9,7 +9,7 @@ namespace StreetHoldout.Game.Content.Art;
 internal static class Sketch
 {
     [ThreadStatic]
-    private static bool t_on;
+    private static bool _on;
 
     /// <summary>The one placeholder picture of every sketched frame.</summary>
     public static readonly Texture Frame = new("Sketch", 1, 1);
@@ -17,20 +17,20 @@ internal static class Sketch
     public static readonly Sprite Sprite = new("Sketch", Frame, new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit);
 
     /// <summary>True while figures are being sketched on this thread.</summary>
-    public static bool On => t_on;
+    public static bool On => _on;
 
     /// <summary>Runs the figure code with painting off on this thread.</summary>
     public static T Make<T>(Func<T> build)
     {
-        var was = t_on;
-        t_on = true;
+        var was = _on;
+        _on = true;
         try
         {
             return build();
         }
         finally
         {
-            t_on = was;
+            _on = was;
         }
     }
 }

@@ -25,6 +25,11 @@ public sealed class WindowLook
 
     /// <summary>Where the bullet count label sits relative to the window object, in world units.</summary>
     public required Vector2 LabelOffset { get; init; }
+
+    /// <summary>The shot's frames with their muzzle flash made small (flashes reduced) or left out (flashes off).</summary>
+    public required IReadOnlyDictionary<Sprite, Sprite> ReducedFlashes { get; init; }
+
+    public required IReadOnlyDictionary<Sprite, Sprite> NoFlashes { get; init; }
 }
 
 /// <summary>The street: one long panorama with a battle spot per wave, its lamps, and the citizen windows.</summary>
@@ -56,12 +61,12 @@ public sealed class WorldArt
     /// The street's places with no pictures: the battle spots, the windows' positions and the windows' animation
     /// set (sketched, see <see cref="Sketch"/>), for a scene that is played but never drawn.
     /// </summary>
-    public static WorldArt Sketched() => new()
+    public static WorldArt Sketched(Platform.Content.ArtBook art) => new()
     {
         StreetPanorama = Art.Sketch.Sprite,
         BattleSpots = StreetPainter.Spots(),
         LampPositions = [],
-        Window = Art.Sketch.Make(LookoutPost.Build),
+        Window = Art.Sketch.Make(() => LookoutPost.Build(new CharacterMaps(art))),
         WindowPositions = WindowPlaces(),
     };
 
@@ -71,7 +76,7 @@ public sealed class WorldArt
     public static WorldArt Build(Platform.Content.ArtBook art)
     {
         var (panorama, spots, lamps) = StreetPainter.Build(art);
-        var window = LookoutPost.Build();
+        var window = LookoutPost.Build(new CharacterMaps(art));
         return new WorldArt
         {
             StreetPanorama = panorama,

@@ -3,147 +3,93 @@ using StreetHoldout.Platform.Content;
 namespace StreetHoldout.Game.Content.Audio;
 
 /// <summary>
-/// The music's instruments. Each renders one note as a buffer at the song's sample rate; the sequencer caches
-/// and places them.
+/// The music's pitched instruments. Each renders one note as a buffer at the song's sample rate, shaped by its
+/// table in <c>audio/instruments.sound</c> (<see cref="InstrumentTable"/>); the sequencer caches and places them.
+/// The drums and the riser are parts of the sound files.
 /// </summary>
 internal static class Instruments
 {
-    // ---- Drums ----
-
-    /// <summary>A tight kick: a sine dropping fast from 170 to 46 Hz, with a soft click on top.</summary>
-    public static SoundBuffer Kick(int rate)
-    {
-        var b = new SoundBuffer(0.42f, rate, 901);
-        SoundParts.Thump(b, 0f, 170f, 46f, 0.03f, 0.38f, 1f);
-        var click = SoundParts.Noise(0.42f, 0f, 0.004f, 1f, Envelope.Pluck(0.003f), 902, rate).ResonantLowPass(0f, 0.02f, 5000f, 5000f);
-        return b.Mix(click, 0f, 0.35f).Saturate(1.4f);
-    }
-
-    /// <summary>A snare: a short pitched body and a spray of bright noise.</summary>
-    public static SoundBuffer Snare(int rate)
-    {
-        var b = new SoundBuffer(0.25f, rate, 911);
-        SoundParts.Thump(b, 0f, 290f, 185f, 0.015f, 0.1f, 0.55f);
-        SoundParts.Ping(b, 0f, 330f, 0.2f, 0.06f);
-        var noise = SoundParts.Noise(0.25f, 0f, 0.22f, 1f, new Envelope(0.001f, 0.15f, 0f, 0.02f), 912, rate)
-            .ResonantHighPass(0f, 0.25f, 1100f, 1100f)
-            .ResonantLowPass(0f, 0.25f, 9000f, 5000f);
-        return b.Mix(noise, 0f, 0.7f);
-    }
-
-    /// <summary>A hi-hat, closed (short) or open (ringing a little).</summary>
-    public static SoundBuffer Hat(int rate, bool open)
-    {
-        var len = open ? 0.22f : 0.05f;
-        var b = SoundParts.Noise(len, 0f, len, 1f, Envelope.Pluck(open ? 0.2f : 0.035f), open ? 921UL : 922UL, rate)
-            .ResonantHighPass(0f, len, 6500f, 6500f, 1.2f);
-
-        // A faint metallic edge from ring modulation.
-        return b.RingModulate(0f, len, 4100f, 0.3f);
-    }
-
-    /// <summary>A crash cymbal washing out over a second and a half.</summary>
-    public static SoundBuffer Crash(int rate)
-    {
-        var b = SoundParts.Noise(1.6f, 0f, 1.6f, 1f, new Envelope(0.002f, 1.3f, 0f, 0.2f), 931, rate)
-            .ResonantHighPass(0f, 1.6f, 3500f, 5000f, 0.9f);
-        return b.RingModulate(0f, 1.6f, 3730f, 0.35f);
-    }
-
-    /// <summary>A noise sweep climbing over its length into the next section.</summary>
-    public static SoundBuffer Riser(int rate, float seconds)
-    {
-        var b = SoundParts.Noise(seconds, 0f, seconds, 1f, new Envelope(seconds * 0.9f, 0f, 1f, 0.03f), 941, rate);
-        for (var pass = 0; pass < 2; pass++)
-        {
-            b.BandPass(0f, seconds, 300f, 7000f, 2.5f);
-        }
-
-        var s = b.Samples;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var u = i / (float)s.Length;
-            s[i] *= u;
-        }
-
-        return b;
-    }
-
-    // ---- Pitched ----
-
     /// <summary>
     /// The pulsing bass: saw and pulse through a resonant low-pass that snaps open on each note, a sine under it.
     /// </summary>
-    public static SoundBuffer Bass(int rate, float freq, float seconds)
+    public static SoundBuffer Bass(InstrumentTable p, int rate, float freq, float seconds)
     {
-        var b = new SoundBuffer(seconds, rate, 951);
+        var b = new SoundBuffer(seconds, rate, p.Seed);
         var s = b.Samples;
         var filter = default(StateVariableFilter);
+        float detune = p["detune"], keytrack = p["filter-keytrack"], sweep = p["filter-sweep"], sweepTime = p["sweep-time"], resonance = p["resonance"];
+        float saw = p["saw"], pulse = p["pulse"], width = p["pulse-width"], sub = p["sub"];
+        float attack = p["attack"], decay = p["decay"], sustain = p["sustain"], release = p["release"];
         var p1 = 0f;
-        var p2 = 0.5f;
+        var p2 = p["pulse-phase"];
         var p3 = 0f;
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
             var dt = freq / rate;
             p1 = Wrap(p1 + dt);
-            p2 = Wrap(p2 + (dt * 1.004f));
+            p2 = Wrap(p2 + (dt * detune));
             p3 = Wrap(p3 + dt);
             if ((i & 7) == 0)
             {
-                filter.Set((freq * 2f) + (1500f * MathF.Exp(-t / 0.05f)), 2.2f, rate);
+                filter.Set((freq * keytrack) + (sweep * MathF.Exp(-t / sweepTime)), resonance, rate);
             }
 
-            var x = (0.6f * Osc.Saw(p1, dt)) + (0.4f * Osc.Pulse(p2, dt * 1.004f, 0.5f));
-            var y = filter.Process(x) + (0.5f * MathF.Sin(2f * MathF.PI * p3));
-            s[i] = y * Adsr(t, seconds, 0.003f, 0.12f, 0.7f, 0.025f);
+            var x = (saw * Osc.Saw(p1, dt)) + (pulse * Osc.Pulse(p2, dt * detune, width));
+            var y = filter.Process(x) + (sub * MathF.Sin(2f * MathF.PI * p3));
+            s[i] = y * Adsr(t, seconds, attack, decay, sustain, release);
         }
 
         return b;
     }
 
     /// <summary>A short plucked synth note for the arpeggio.</summary>
-    public static SoundBuffer Pluck(int rate, float freq)
+    public static SoundBuffer Pluck(InstrumentTable p, int rate, float freq)
     {
-        const float len = 0.26f;
-        var b = new SoundBuffer(len, rate, 961);
+        var len = p["length"];
+        var b = new SoundBuffer(len, rate, p.Seed);
         var s = b.Samples;
         var filter = default(StateVariableFilter);
+        float detune = p["detune"], cutoff = p["filter-base"], sweep = p["filter-sweep"], sweepTime = p["sweep-time"], resonance = p["resonance"];
+        float pulse = p["pulse"], width = p["pulse-width"], saw = p["saw"], decay = p["decay"];
         var p1 = 0f;
-        var p2 = 0.25f;
+        var p2 = p["saw-phase"];
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
             var dt = freq / rate;
             p1 = Wrap(p1 + dt);
-            p2 = Wrap(p2 + (dt * 1.003f));
+            p2 = Wrap(p2 + (dt * detune));
             if ((i & 7) == 0)
             {
-                filter.Set(500f + (3500f * MathF.Exp(-t / 0.04f)), 1.6f, rate);
+                filter.Set(cutoff + (sweep * MathF.Exp(-t / sweepTime)), resonance, rate);
             }
 
-            var x = (0.5f * Osc.Pulse(p1, dt, 0.25f)) + (0.5f * Osc.Saw(p2, dt * 1.003f));
-            s[i] = filter.Process(x) * MathF.Exp(-t / 0.07f) * Edge(t, len);
+            var x = (pulse * Osc.Pulse(p1, dt, width)) + (saw * Osc.Saw(p2, dt * detune));
+            s[i] = filter.Process(x) * MathF.Exp(-t / decay) * Edge(t, len);
         }
 
         return b;
     }
 
     /// <summary>A stab chord: detuned saws for every note through a low-pass that closes as it fades.</summary>
-    public static SoundBuffer Stab(int rate, IReadOnlyList<int> chord, float seconds)
+    public static SoundBuffer Stab(InstrumentTable p, int rate, IReadOnlyList<int> chord, float seconds)
     {
-        var b = new SoundBuffer(seconds, rate, 971);
+        var b = new SoundBuffer(seconds, rate, p.Seed);
         var s = b.Samples;
         var filter = default(StateVariableFilter);
+        float down = p["detune-down"], up = p["detune-up"], spreadA = p["phase-spread-a"], spreadB = p["phase-spread-b"];
+        float cutoff = p["filter-base"], sweep = p["filter-sweep"], sweepTime = p["sweep-time"], resonance = p["resonance"];
+        float attack = p["attack"], decay = p["decay"], sustain = p["sustain"], release = p["release"];
         var phases = new float[chord.Count * 2];
         var steps = new float[chord.Count * 2];
         for (var k = 0; k < chord.Count; k++)
         {
             var f = Notes.Frequency(chord[k]);
-            steps[2 * k] = f * 0.996f / rate;
-            steps[(2 * k) + 1] = f * 1.004f / rate;
-            phases[2 * k] = k * 0.31f % 1f;
-            phases[(2 * k) + 1] = k * 0.57f % 1f;
+            steps[2 * k] = f * down / rate;
+            steps[(2 * k) + 1] = f * up / rate;
+            phases[2 * k] = k * spreadA % 1f;
+            phases[(2 * k) + 1] = k * spreadB % 1f;
         }
 
         for (var i = 0; i < s.Length; i++)
@@ -158,50 +104,57 @@ internal static class Instruments
 
             if ((i & 7) == 0)
             {
-                filter.Set(600f + (2600f * MathF.Exp(-t / 0.07f)), 1.3f, rate);
+                filter.Set(cutoff + (sweep * MathF.Exp(-t / sweepTime)), resonance, rate);
             }
 
-            s[i] = filter.Process(x / phases.Length) * Adsr(t, seconds, 0.004f, 0.1f, 0.45f, 0.05f);
+            s[i] = filter.Process(x / phases.Length) * Adsr(t, seconds, attack, decay, sustain, release);
         }
 
         return b;
     }
 
     /// <summary>The lead: saw and a slowly swaying pulse, a delayed vibrato, a warm low-pass.</summary>
-    public static SoundBuffer Lead(int rate, float freq, float seconds)
+    public static SoundBuffer Lead(InstrumentTable p, int rate, float freq, float seconds)
     {
-        var b = new SoundBuffer(seconds, rate, 981);
+        var b = new SoundBuffer(seconds, rate, p.Seed);
         var s = b.Samples;
         var filter = default(StateVariableFilter);
+        float vibDepth = p["vibrato-depth"], vibDelay = p["vibrato-delay"], vibRise = p["vibrato-rise"], vibRate = p["vibrato-rate"];
+        float octave = p["pulse-octave"], detune = p["detune"], width = p["pulse-width"], sway = p["pulse-sway"], swayRate = p["sway-rate"];
+        float cutoff = p["filter-base"], sweep = p["filter-sweep"], sweepTime = p["sweep-time"], resonance = p["resonance"];
+        float saw = p["saw"], pulse = p["pulse"];
+        float attack = p["attack"], decay = p["decay"], sustain = p["sustain"], release = p["release"];
         var p1 = 0f;
-        var p2 = 0.4f;
+        var p2 = p["pulse-phase"];
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
-            var vib = 1f + (0.009f * MathF.Min(1f, MathF.Max(0f, t - 0.15f) / 0.2f) * MathF.Sin(2f * MathF.PI * 5.4f * t));
+            var vib = 1f + (vibDepth * MathF.Min(1f, MathF.Max(0f, t - vibDelay) / vibRise) * MathF.Sin(2f * MathF.PI * vibRate * t));
             var dt = freq * vib / rate;
             p1 = Wrap(p1 + dt);
-            p2 = Wrap(p2 + (dt * 0.5f * 1.002f));
-            var width = 0.3f + (0.12f * MathF.Sin(2f * MathF.PI * 0.8f * t));
+            p2 = Wrap(p2 + (dt * octave * detune));
+            var w = width + (sway * MathF.Sin(2f * MathF.PI * swayRate * t));
             if ((i & 7) == 0)
             {
-                filter.Set(1600f + (2200f * MathF.Exp(-t / 0.12f)), 1.1f, rate);
+                filter.Set(cutoff + (sweep * MathF.Exp(-t / sweepTime)), resonance, rate);
             }
 
             // The pulse an octave below thickens the line.
-            var x = (0.6f * Osc.Saw(p1, dt)) + (0.45f * Osc.Pulse(p2, dt * 0.5f, width));
-            s[i] = filter.Process(x) * Adsr(t, seconds, 0.008f, 0.2f, 0.8f, 0.06f);
+            var x = (saw * Osc.Saw(p1, dt)) + (pulse * Osc.Pulse(p2, dt * octave, w));
+            s[i] = filter.Process(x) * Adsr(t, seconds, attack, decay, sustain, release);
         }
 
         return b;
     }
 
     /// <summary>A soft, slow pad chord: three detuned saws a note, dark, breathing in and out.</summary>
-    public static SoundBuffer Pad(int rate, IReadOnlyList<int> chord, float seconds, float attack, float release)
+    public static SoundBuffer Pad(InstrumentTable p, int rate, IReadOnlyList<int> chord, float seconds, float attack, float release)
     {
-        var b = new SoundBuffer(seconds, rate, 991);
+        var b = new SoundBuffer(seconds, rate, p.Seed);
         var s = b.Samples;
         var filter = default(StateVariableFilter);
+        float detune = p["detune"], spreadA = p["phase-spread-a"], spreadB = p["phase-spread-b"];
+        float cutoff = p["filter-base"], breathe = p["filter-breathe"], breatheRate = p["breathe-rate"], resonance = p["resonance"];
         var voices = chord.Count * 3;
         var phases = new float[voices];
         var steps = new float[voices];
@@ -210,8 +163,8 @@ internal static class Instruments
             var f = Notes.Frequency(chord[k]);
             for (var d = 0; d < 3; d++)
             {
-                steps[(3 * k) + d] = f * (1f + ((d - 1) * 0.0045f)) / rate;
-                phases[(3 * k) + d] = ((k * 0.37f) + (d * 0.29f)) % 1f;
+                steps[(3 * k) + d] = f * (1f + ((d - 1) * detune)) / rate;
+                phases[(3 * k) + d] = ((k * spreadA) + (d * spreadB)) % 1f;
             }
         }
 
@@ -227,7 +180,7 @@ internal static class Instruments
 
             if ((i & 15) == 0)
             {
-                filter.Set(750f + (250f * MathF.Sin(2f * MathF.PI * 0.23f * t)), 0.8f, rate);
+                filter.Set(cutoff + (breathe * MathF.Sin(2f * MathF.PI * breatheRate * t)), resonance, rate);
             }
 
             var env = MathF.Min(1f, t / attack) * MathF.Min(1f, (seconds - t) / release);
@@ -241,12 +194,16 @@ internal static class Instruments
     /// A piano-like note: slightly stretched partials that fade faster the higher they are, two strings a
     /// little apart for a slow beat, and a felt hammer knock at the start.
     /// </summary>
-    public static SoundBuffer Piano(int rate, float freq, float seconds, float velocity)
+    public static SoundBuffer Piano(InstrumentTable p, int rate, float freq, float seconds, float velocity)
     {
-        var b = new SoundBuffer(seconds, rate, 1001);
+        var b = new SoundBuffer(seconds, rate, p.Seed);
         var s = b.Samples;
-        const int partials = 9;
-        const float inharmonicity = 0.00035f;
+        var partials = (int)p["partials"];
+        float inharmonicity = p["inharmonicity"], top = p["highest-partial"], stringA = p["string-a"], stringB = p["string-b"];
+        float phaseA = p["phase-a"], phaseB = p["phase-b"], rolloff = p["rolloff"], darken = p["soft-darkens"];
+        float ring = p["ring"], ringPitch = p["ring-pitch"], ringCurve = p["ring-curve"], partialDamp = p["partial-damping"];
+        float maxRelease = p["release"], releaseShare = p["release-share"], silent = p["silent"], attack = p["attack"], level = p["level"];
+        float hammer = p["hammer"], hammerDecay = p["hammer-decay"], hammerTone = p["hammer-tone"], hammerLevel = p["hammer-level"];
         var oscA = new SineOscillator[partials];
         var oscB = new SineOscillator[partials];
         var amp = new float[partials];
@@ -255,17 +212,17 @@ internal static class Instruments
         for (var n = 1; n <= partials; n++)
         {
             var fn = n * freq * MathF.Sqrt(1f + (inharmonicity * n * n));
-            if (fn > rate * 0.42f)
+            if (fn > rate * top)
             {
                 break;
             }
 
-            oscA[count] = new SineOscillator(fn * 0.9996f, rate, 0.1f * n);
-            oscB[count] = new SineOscillator(fn * 1.0004f, rate, 0.37f * n);
+            oscA[count] = new SineOscillator(fn * stringA, rate, phaseA * n);
+            oscB[count] = new SineOscillator(fn * stringB, rate, phaseB * n);
 
             // Softer playing is darker.
-            amp[count] = MathF.Pow(n, -(1.6f - (0.5f * velocity)));
-            decay[count] = 1.6f * MathF.Pow(220f / freq, 0.3f) / (1f + (0.45f * (n - 1)));
+            amp[count] = MathF.Pow(n, -(rolloff - (darken * velocity)));
+            decay[count] = ring * MathF.Pow(ringPitch / freq, ringCurve) / (1f + (partialDamp * (n - 1)));
             count++;
         }
 
@@ -278,7 +235,7 @@ internal static class Instruments
             factors[k] = MathF.Exp(-1f / (decay[k] * rate));
         }
 
-        var release = MathF.Min(0.25f, seconds * 0.3f);
+        var release = MathF.Min(maxRelease, seconds * releaseShare);
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)rate;
@@ -294,7 +251,7 @@ internal static class Instruments
             {
                 for (var k = count - 1; k >= 0; k--)
                 {
-                    if (gains[k] < 1e-4f)
+                    if (gains[k] < silent)
                     {
                         count--;
                         oscA[k] = oscA[count];
@@ -305,13 +262,13 @@ internal static class Instruments
                 }
             }
 
-            var env = MathF.Min(1f, t / 0.002f) * MathF.Min(1f, (seconds - t) / release);
-            s[i] = x * 0.5f * env * velocity;
+            var env = MathF.Min(1f, t / attack) * MathF.Min(1f, (seconds - t) / release);
+            s[i] = x * level * env * velocity;
         }
 
-        var hammer = SoundParts.Noise(seconds, 0f, 0.02f, 1f, Envelope.Pluck(0.015f), 1002, rate)
-            .ResonantLowPass(0f, 0.05f, 1800f * velocity, 1800f * velocity);
-        return b.Mix(hammer, 0f, 0.12f * velocity);
+        var knock = SoundParts.Noise(seconds, 0f, hammer, 1f, Envelope.Pluck(hammerDecay), p.Seed + 1, rate)
+            .ResonantLowPass(0f, 0.05f, hammerTone * velocity, hammerTone * velocity);
+        return b.Mix(knock, 0f, hammerLevel * velocity);
     }
 
     private static float Wrap(float p) => p >= 1f ? p - 1f : p;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO;
+using StreetHoldout.Platform.Files;
 using System.Security.Cryptography;
 using StreetHoldout.Platform.Content;
 
@@ -16,6 +17,9 @@ public static class SoundFiles
     /// <summary>Goes up whenever the code that turns sound files into samples changes what it makes.</summary>
     public const int InterpreterVersion = 1;
 
+    /// <summary>No sound file is near this size; a larger one is refused rather than read whole.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public const string Extension = ".sound";
 
     public static string Folder(string contentRoot) => Path.Join(contentRoot, "audio");
@@ -30,6 +34,7 @@ public static class SoundFiles
 
         var book = new SoundBook(Ops(), ReadTable);
         book.Add(files);
+
         foreach (var file in files)
         {
             foreach (var entry in file.Entries)
@@ -64,26 +69,21 @@ public static class SoundFiles
         const SoundWord F = SoundWord.Float, I = SoundWord.Int, N = SoundWord.NewBuffer, V = SoundWord.Voice;
         var ops = new SoundOps();
         ops.Add("voice", "name voice rate", [N, V, I], (r, a) => r.Made(a.S(0), r.Book.Table<Voice>(a.S(1)).Render(a.I(2, SoundBuffer.DefaultSampleRate))), required: 2);
-        ops.Add("kick", "name rate", [N, I], (r, a) => r.Made(a.S(0), Instruments.Kick(a.I(1))));
-        ops.Add("snare", "name rate", [N, I], (r, a) => r.Made(a.S(0), Instruments.Snare(a.I(1))));
-        ops.Add("hat", "name rate open", [N, I, I], (r, a) => r.Made(a.S(0), Instruments.Hat(a.I(1), a.I(2) != 0)));
-        ops.Add("crash", "name rate", [N, I], (r, a) => r.Made(a.S(0), Instruments.Crash(a.I(1))));
-        ops.Add("riser", "name rate seconds", [N, I, F], (r, a) => r.Made(a.S(0), Instruments.Riser(a.I(1), a.F(2))));
-        ops.Add("bass", "name rate hz seconds", [N, I, F, F], (r, a) => r.Made(a.S(0), Instruments.Bass(a.I(1), a.F(2), a.F(3))));
-        ops.Add("pluck", "name rate hz", [N, I, F], (r, a) => r.Made(a.S(0), Instruments.Pluck(a.I(1), a.F(2))));
-        ops.Add("lead", "name rate hz seconds", [N, I, F, F], (r, a) => r.Made(a.S(0), Instruments.Lead(a.I(1), a.F(2), a.F(3))));
-        ops.Add("piano", "name rate hz seconds velocity", [N, I, F, F, F], (r, a) => r.Made(a.S(0), Instruments.Piano(a.I(1), a.F(2), a.F(3), a.F(4))));
-        ops.Add("stab", "name rate seconds midi", [N, I, F, I], (r, a) => r.Made(a.S(0), Instruments.Stab(a.I(1), a.Ints(3), a.F(2))), variadic: true);
-        ops.Add("pad", "name rate seconds attack release midi", [N, I, F, F, F, I], (r, a) => r.Made(a.S(0), Instruments.Pad(a.I(1), a.Ints(5), a.F(2), a.F(3), a.F(4))), variadic: true);
+        ops.Add("bass", "name rate hz seconds", [N, I, F, F], (r, a) => r.Made(a.S(0), Instruments.Bass(r.Book.Table<InstrumentTable>("bass"), a.I(1), a.F(2), a.F(3))), needs: "bass");
+        ops.Add("pluck", "name rate hz", [N, I, F], (r, a) => r.Made(a.S(0), Instruments.Pluck(r.Book.Table<InstrumentTable>("pluck"), a.I(1), a.F(2))), needs: "pluck");
+        ops.Add("lead", "name rate hz seconds", [N, I, F, F], (r, a) => r.Made(a.S(0), Instruments.Lead(r.Book.Table<InstrumentTable>("lead"), a.I(1), a.F(2), a.F(3))), needs: "lead");
+        ops.Add("piano", "name rate hz seconds velocity", [N, I, F, F, F], (r, a) => r.Made(a.S(0), Instruments.Piano(r.Book.Table<InstrumentTable>("piano"), a.I(1), a.F(2), a.F(3), a.F(4))), needs: "piano");
+        ops.Add("stab", "name rate seconds midi", [N, I, F, I], (r, a) => r.Made(a.S(0), Instruments.Stab(r.Book.Table<InstrumentTable>("stab"), a.I(1), a.Ints(3), a.F(2))), variadic: true, needs: "stab");
+        ops.Add("pad", "name rate seconds attack release midi", [N, I, F, F, F, I], (r, a) => r.Made(a.S(0), Instruments.Pad(r.Book.Table<InstrumentTable>("pad"), a.I(1), a.Ints(5), a.F(2), a.F(3), a.F(4))), variadic: true, needs: "pad");
         return ops;
     }
 
-    /// <summary>Reads a voice table into a voice; every field is checked and an unknown one named.</summary>
+    /// <summary>Reads a voice table into a voice (or an instrument table); every field is checked and an unknown one named.</summary>
     public static object ReadTable(SoundEntry entry, string file)
     {
-        if (entry.Kind != "voice")
+        if (entry.Kind == "instrument")
         {
-            throw new ContentDataException(file, entry.Name, null, $"'{entry.Kind}' tables are not read by this game");
+            return InstrumentTable.Read(entry, file);
         }
 
         var fields = new Dictionary<string, string[]>(StringComparer.Ordinal);
@@ -229,11 +229,11 @@ public static class SoundFiles
             name = name[..^Extension.Length];
             try
             {
-                files.Add((name, File.ReadAllText(path)));
+                files.Add((name, BoundedFile.ReadAllText(path, MaxFileBytes)));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (FileRefusedException e)
             {
-                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Message}");
+                throw new ContentDataException(name, null, null, $"the file cannot be read: {e.Reason}");
             }
         }
 

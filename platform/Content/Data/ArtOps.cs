@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 
+using static StreetHoldout.Platform.Content.ArtWord;
+
 namespace StreetHoldout.Platform.Content;
 
 /// <summary>The kinds of word an operation of an art file takes.</summary>
@@ -113,41 +115,40 @@ public sealed class ArtOps
 
     public ArtOps()
     {
-        const ArtWord I = ArtWord.Int, F = ArtWord.Float, K = ArtWord.Ink, C = ArtWord.Colour, N = ArtWord.Name;
-        Add("set", "x y colour", [I, I, C], (d, a) => d.Canvas.Set(a.I(0), a.I(1), a.Rgba(2)));
-        Add("rect", "x y w h colour", [I, I, I, I, C], (d, a) => d.Canvas.Rect(a.I(0), a.I(1), a.I(2), a.I(3), a.Rgba(4)));
-        Add("box", "x y w h ink", [I, I, I, I, K], (d, a) => d.Canvas.Box(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
-        Add("panel", "x y w h fill edge", [I, I, I, I, K, K], (d, a) => d.Canvas.Panel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.C(5)));
-        Add("round-rect", "x y w h ink", [I, I, I, I, K], (d, a) => d.Canvas.RoundRect(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
-        Add("hline", "x0 x1 y ink", [I, I, I, K], (d, a) => d.Canvas.HLine(a.I(0), a.I(1), a.I(2), a.C(3)));
-        Add("vline", "x y0 y1 ink", [I, I, I, K], (d, a) => d.Canvas.VLine(a.I(0), a.I(1), a.I(2), a.C(3)));
-        Add("line", "x0 y0 x1 y1 colour", [I, I, I, I, C], (d, a) => d.Canvas.Line(a.I(0), a.I(1), a.I(2), a.I(3), a.Rgba(4)));
-        Add("stroke", "x0 y0 x1 y1 half-width ink", [F, F, F, F, F, K], (d, a) => d.Canvas.Stroke(a.F(0), a.F(1), a.F(2), a.F(3), a.F(4), a.C(5)));
-        Add("ellipse-on-pixel", "cx cy rx ry ink", [I, I, I, I, K], (d, a) => d.Canvas.EllipseOnPixel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
-        Add("ring-on-pixel", "cx cy rx ry ink", [I, I, I, I, K], (d, a) => d.Canvas.RingOnPixel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
-        Add("disc", "cx cy r colour", [F, F, F, C], (d, a) => d.Canvas.Disc(a.F(0), a.F(1), a.F(2), a.Rgba(3)));
-        Add("ring", "cx cy outer inner colour", [F, F, F, F, C], (d, a) => d.Canvas.Ring(a.F(0), a.F(1), a.F(2), a.F(3), a.Rgba(4)));
-        Add("arc", "cx cy outer inner from to ink", [F, F, F, F, F, F, K], (d, a) => d.Canvas.Arc(a.F(0), a.F(1), a.F(2), a.F(3), a.F(4), a.F(5), a.C(6)));
-        Add("ellipse", "cx cy rx ry ink", [F, F, F, F, K], (d, a) => d.Canvas.Ellipse(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4)));
-        Add("poly", "colour x y", [C, F, F], (d, a) => d.Canvas.Poly(a.Rgba(0), a.Floats(1)), required: 7, variadic: true);
-        Add("wedges", "cx cy turn wedge ink-a ink-b radius", [F, F, F, F, K, K, F], (d, a) => d.Canvas.Wedges(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4), a.C(5), a.Has(6) ? a.F(6) : float.MaxValue), required: 6);
-        Add("dither", "x y w h ink level", [I, I, I, I, K, I], (d, a) => d.Canvas.Dither(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.I(5)));
-        Add("dither-disc", "cx cy r ink level", [I, I, I, K, I], (d, a) => d.Canvas.DitherDisc(a.I(0), a.I(1), a.I(2), a.C(3), a.I(4)));
-        Add("thin", "keep", [F], (d, a) => d.Canvas.Thin(a.F(0)));
-        Add("map", "x y", [I, I], (d, a) => d.Canvas.Map(a.I(0), a.I(1), a.Rows!, a.Mirror), rows: true);
-        Add("map-turned", "x y anchor-x anchor-y angle", [I, I, I, I, F], (d, a) => d.Canvas.MapTurned(a.I(0), a.I(1), a.Rows!, a.I(2), a.I(3), a.F(4), a.Mirror), rows: true);
-        Add("tint", "x y ink", [I, I, K], (d, a) => d.Canvas.Tint(a.I(0), a.I(1), a.C(2)));
-        Add("erase", "x y", [I, I], (d, a) => d.Canvas.Erase(a.I(0), a.I(1)));
-        Add("outline", "ink", [K], (d, a) => d.Canvas.Outline(a.C(0)));
-        Add("outline-in", "x y w h ink", [I, I, I, I, K], (d, a) => d.Canvas.OutlineShapes(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
-        Add("recolor", "from to", [K, K], (d, a) => d.Canvas.Recolor(a.C(0), a.C(1)));
-        Add("recolor-in", "x y w h from to", [I, I, I, I, K, K], (d, a) => d.Canvas.Recolor(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.C(5)));
-        Add("remap", "x y w h palette-map", [I, I, I, I, N], (d, a) => d.Canvas.Remap(a.I(0), a.I(1), a.I(2), a.I(3), d.PaletteMap(a.S(4))));
-        Add("flash", "light dark", [K, K], (d, a) => d.Canvas.Flash(a.C(0), a.C(1)));
-        Add("blit", "x y source alpha", [I, I, N, F], (d, a) => d.Blit(a.I(0), a.I(1), a.S(2), a.Has(3) ? a.F(3) : 1f, a.Mirror), required: 3);
-        Add("layer", "name w h", [N, I, I], (d, a) => d.OpenLayer(a.S(0), a.I(1), a.I(2)));
-        Add("drop", "name", [N], (d, a) => d.DropLayer(a.S(0)));
-        Add("anchor", "name x y", [N, F, F], (d, a) => d.Anchor(a.S(0), a.F(1), a.F(2)));
+        Add("set", "x y colour", [Int, Int, Colour], (d, a) => d.Canvas.Set(a.I(0), a.I(1), a.Rgba(2)));
+        Add("rect", "x y w h colour", [Int, Int, Int, Int, Colour], (d, a) => d.Canvas.Rect(a.I(0), a.I(1), a.I(2), a.I(3), a.Rgba(4)));
+        Add("box", "x y w h ink", [Int, Int, Int, Int, Ink], (d, a) => d.Canvas.Box(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
+        Add("panel", "x y w h fill edge", [Int, Int, Int, Int, Ink, Ink], (d, a) => d.Canvas.Panel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.C(5)));
+        Add("round-rect", "x y w h ink", [Int, Int, Int, Int, Ink], (d, a) => d.Canvas.RoundRect(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
+        Add("hline", "x0 x1 y ink", [Int, Int, Int, Ink], (d, a) => d.Canvas.HLine(a.I(0), a.I(1), a.I(2), a.C(3)));
+        Add("vline", "x y0 y1 ink", [Int, Int, Int, Ink], (d, a) => d.Canvas.VLine(a.I(0), a.I(1), a.I(2), a.C(3)));
+        Add("line", "x0 y0 x1 y1 colour", [Int, Int, Int, Int, Colour], (d, a) => d.Canvas.Line(a.I(0), a.I(1), a.I(2), a.I(3), a.Rgba(4)));
+        Add("stroke", "x0 y0 x1 y1 half-width ink", [Float, Float, Float, Float, Float, Ink], (d, a) => d.Canvas.Stroke(a.F(0), a.F(1), a.F(2), a.F(3), a.F(4), a.C(5)));
+        Add("ellipse-on-pixel", "cx cy rx ry ink", [Int, Int, Int, Int, Ink], (d, a) => d.Canvas.EllipseOnPixel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
+        Add("ring-on-pixel", "cx cy rx ry ink", [Int, Int, Int, Int, Ink], (d, a) => d.Canvas.RingOnPixel(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
+        Add("disc", "cx cy r colour", [Float, Float, Float, Colour], (d, a) => d.Canvas.Disc(a.F(0), a.F(1), a.F(2), a.Rgba(3)));
+        Add("ring", "cx cy outer inner colour", [Float, Float, Float, Float, Colour], (d, a) => d.Canvas.Ring(a.F(0), a.F(1), a.F(2), a.F(3), a.Rgba(4)));
+        Add("arc", "cx cy outer inner from to ink", [Float, Float, Float, Float, Float, Float, Ink], (d, a) => d.Canvas.Arc(a.F(0), a.F(1), a.F(2), a.F(3), a.F(4), a.F(5), a.C(6)));
+        Add("ellipse", "cx cy rx ry ink", [Float, Float, Float, Float, Ink], (d, a) => d.Canvas.Ellipse(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4)));
+        Add("poly", "colour x y", [Colour, Float, Float], (d, a) => d.Canvas.Poly(a.Rgba(0), a.Floats(1)), required: 7, variadic: true);
+        Add("wedges", "cx cy turn wedge ink-a ink-b radius", [Float, Float, Float, Float, Ink, Ink, Float], (d, a) => d.Canvas.Wedges(a.F(0), a.F(1), a.F(2), a.F(3), a.C(4), a.C(5), a.Has(6) ? a.F(6) : float.MaxValue), required: 6);
+        Add("dither", "x y w h ink level", [Int, Int, Int, Int, Ink, Int], (d, a) => d.Canvas.Dither(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.I(5)));
+        Add("dither-disc", "cx cy r ink level", [Int, Int, Int, Ink, Int], (d, a) => d.Canvas.DitherDisc(a.I(0), a.I(1), a.I(2), a.C(3), a.I(4)));
+        Add("thin", "keep", [Float], (d, a) => d.Canvas.Thin(a.F(0)));
+        Add("map", "x y", [Int, Int], (d, a) => d.Canvas.Map(a.I(0), a.I(1), a.Rows!, a.Mirror), rows: true);
+        Add("map-turned", "x y anchor-x anchor-y angle", [Int, Int, Int, Int, Float], (d, a) => d.Canvas.MapTurned(a.I(0), a.I(1), a.Rows!, a.I(2), a.I(3), a.F(4), a.Mirror), rows: true);
+        Add("tint", "x y ink", [Int, Int, Ink], (d, a) => d.Canvas.Tint(a.I(0), a.I(1), a.C(2)));
+        Add("erase", "x y", [Int, Int], (d, a) => d.Canvas.Erase(a.I(0), a.I(1)));
+        Add("outline", "ink", [Ink], (d, a) => d.Canvas.Outline(a.C(0)));
+        Add("outline-in", "x y w h ink", [Int, Int, Int, Int, Ink], (d, a) => d.Canvas.OutlineShapes(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4)));
+        Add("recolor", "from to", [Ink, Ink], (d, a) => d.Canvas.Recolor(a.C(0), a.C(1)));
+        Add("recolor-in", "x y w h from to", [Int, Int, Int, Int, Ink, Ink], (d, a) => d.Canvas.Recolor(a.I(0), a.I(1), a.I(2), a.I(3), a.C(4), a.C(5)));
+        Add("remap", "x y w h palette-map", [Int, Int, Int, Int, Name], (d, a) => d.Canvas.Remap(a.I(0), a.I(1), a.I(2), a.I(3), d.PaletteMap(a.S(4))));
+        Add("flash", "light dark", [Ink, Ink], (d, a) => d.Canvas.Flash(a.C(0), a.C(1)));
+        Add("blit", "x y source alpha", [Int, Int, Name, Float], (d, a) => d.Blit(a.I(0), a.I(1), a.S(2), a.Has(3) ? a.F(3) : 1f, a.Mirror), required: 3);
+        Add("layer", "name w h", [Name, Int, Int], (d, a) => d.OpenLayer(a.S(0), a.I(1), a.I(2)));
+        Add("drop", "name", [Name], (d, a) => d.DropLayer(a.S(0)));
+        Add("anchor", "name x y", [Name, Float, Float], (d, a) => d.Anchor(a.S(0), a.F(1), a.F(2)));
     }
 
     /// <summary>Adds an operation; its parameter names are given as one space-separated text, for error messages.</summary>

@@ -78,7 +78,7 @@ public sealed class SoundBook
                     throw new ContentDataException(file.Name, entry.Name, $"line {entry.Line}", $"the name is used already in {_entries[entry.Name].File.Name}");
                 }
 
-                if (entry.Kind != "sound")
+                if (entry.Kind is not ("sound" or "part"))
                 {
                     _tables[entry.Name] = _readTable?.Invoke(entry, file.Name) ?? entry;
                 }
@@ -91,9 +91,13 @@ public sealed class SoundBook
         {
             foreach (var entry in file.Entries)
             {
-                if (entry.Kind == "sound")
+                if (entry.Kind is "sound" or "part")
                 {
                     _recipes[entry.Name] = Compile(file, entry);
+                }
+
+                if (entry.Kind == "sound")
+                {
                     _sounds.Add(entry.Name);
                 }
             }
@@ -139,6 +143,11 @@ public sealed class SoundBook
                 throw new ContentDataException(file.Name, entry.Name, field, $"'{s.Op}' is not an operation");
             }
 
+            if (op.Needs != null && !_tables.ContainsKey(op.Needs))
+            {
+                throw new ContentDataException(file.Name, entry.Name, field, $"needs the table '{op.Needs}', and no sound file has it");
+            }
+
             if (s.Target.Length > 0 && !buffers.Contains(s.Target))
             {
                 throw new ContentDataException(file.Name, entry.Name, field, $"there is no buffer '{s.Target}' yet");
@@ -168,6 +177,7 @@ public sealed class SoundBook
                 {
                     SoundWord.Buffer when !buffers.Contains(words[k]) => $"there is no buffer '{words[k]}' yet",
                     SoundWord.Voice when !_tables.ContainsKey(words[k]) => $"there is no voice or instrument table '{words[k]}'",
+                    SoundWord.Part when !(_entries.TryGetValue(words[k], out var part) && part.Entry.Kind == "part") => $"there is no part '{words[k]}'",
                     _ => null,
                 };
                 if (missing != null)

@@ -6,7 +6,8 @@ namespace StreetHoldout.Platform.Content;
 /// <summary>
 /// One entry of a sound file: a table of named values (<c>voice NAME</c>, <c>instrument NAME</c>: one
 /// <c>key value...</c> a line) or a recipe (<c>sound NAME [key value...]</c>: statements a line, each an operation
-/// and its words, on the buffer named before a colon).
+/// and its words, on the buffer named before a colon). A <c>part NAME</c> is a recipe that other recipes use (an
+/// instrument's note, say) and that is no sound of its own.
 /// </summary>
 public sealed record SoundEntry(string Kind, string Name, int Line, IReadOnlyDictionary<string, string> Header, IReadOnlyList<ArtStatement> Statements);
 
@@ -29,7 +30,7 @@ public sealed class SoundFile
 
     public IReadOnlyList<SoundEntry> Entries => _ordered;
 
-    public static readonly string[] Kinds = ["sound", "voice", "instrument"];
+    public static readonly string[] Kinds = ["sound", "part", "voice", "instrument"];
 
     public static SoundFile Parse(string name, string text)
     {
@@ -54,7 +55,7 @@ public sealed class SoundFile
             var words = ArtFile.Words(name, null, lineNo, line);
             if (Array.IndexOf(Kinds, words[0]) < 0 || words.Length < 2 || words.Length % 2 != 0)
             {
-                throw new ContentDataException(name, null, $"line {lineNo}", "expected 'sound NAME [key value ...]', 'voice NAME' or 'instrument NAME'");
+                throw new ContentDataException(name, null, $"line {lineNo}", "expected 'sound NAME [key value ...]', 'part NAME', 'voice NAME' or 'instrument NAME'");
             }
 
             var header = new Dictionary<string, string>(StringComparer.Ordinal);

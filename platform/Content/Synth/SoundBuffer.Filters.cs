@@ -173,4 +173,16 @@ public sealed partial class SoundBuffer
 
         return this;
     }
+
+    /// <summary>Scales the sound by a straight line from silence at its start to full at its end.</summary>
+    public SoundBuffer RampIn()
+    {
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            var u = i / (float)Samples.Length;
+            Samples[i] *= u;
+        }
+
+        return this;
+    }
 }

@@ -1,3 +1,4 @@
+// Long on purpose: one client of the account service, every call with its retries and error mapping in one place.
 using System;
 using System.Collections.Generic;
 using System.Globalization;

@@ -1,3 +1,4 @@
+// Long on purpose: the whole local video service (loading, the overlay, skip, results) behind one small interface.
 using System;
 using System.Collections.Generic;
 using System.Globalization;

@@ -1,3 +1,4 @@
+// Long on purpose: the record format's reader and writer kept side by side, so the two cannot drift apart.
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;

@@ -44,9 +44,10 @@ internal static class RedisScripts
         return {rank, value}
         """;
 
-    /// <summary>KEYS: rank, entries. ARGV: first and last 0-based rank. Returns user, packed entry, user, packed entry, ...</summary>
+    /// <summary>KEYS: rank, entries. ARGV: first 0-based rank, how many. Returns user, packed entry, user, packed entry, ...</summary>
     public const string ReadRange = """
-        local members = redis.call('ZREVRANGE', KEYS[1], ARGV[1], ARGV[2])
+        local first = tonumber(ARGV[1])
+        local members = redis.call('ZREVRANGE', KEYS[1], first, first + tonumber(ARGV[2]) - 1)
         if #members == 0 then return {} end
         local users = {}
         for i, m in ipairs(members) do users[i] = string.sub(m, 17) end

@@ -72,10 +72,8 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
         return new RedisStore(ConnectionMultiplexer.Connect(options), keyPrefix);
     }
 
-    /// <summary>The key prefix, so that tests and operators can find the keys.</summary>
+    /// <summary>Where the keys are, so that benchmarks and operators can find them.</summary>
     internal RedisKeys Keys => _keys;
-
-    internal IDatabase Database => _db;
 
     public Task<ScoreWriteOutcome> WriteScoreAsync(BoardKey board, string userId, int score, string extra, DateTimeOffset at, CancellationToken cancellationToken) =>
         Guard(async () =>
@@ -280,7 +278,7 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
     private async Task<IReadOnlyList<RankedEntry>> ReadRangeCoreAsync(BoardKey board, int start, int size)
     {
         var first = (long)start - 1;
-        var result = await _db.ScriptEvaluateAsync(RedisScripts.ReadRange, [_keys.Rank(board), _keys.Entries(board)], [first, first + size - 1]).ConfigureAwait(false);
+        var result = await _db.ScriptEvaluateAsync(RedisScripts.ReadRange, [_keys.Rank(board), _keys.Entries(board)], [first, size]).ConfigureAwait(false);
         var parts = (RedisResult[])result!;
         var list = new List<RankedEntry>(parts.Length / 2);
         for (var i = 0; i + 1 < parts.Length; i += 2)

@@ -133,6 +133,25 @@ public sealed class AccountClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Requests_go_where_the_endpoint_points_after_the_service_moved()
+    {
+        var endpoint = ServiceEndpoint.Fixed(_service.BaseAddress);
+        var (guest, _) = _host.Login(done => Initialized(Client(endpoint)).Login("guest", done));
+
+        // Moved to a service that has never seen this user: the kept sign-in is refused there...
+        await using var other = await AccountService.StartAsync();
+        endpoint.Update(other.BaseAddress);
+        var (_, unknown) = _host.Login(Initialized(Client(endpoint)).LoginForLastLoggedInProvider);
+        Assert.Equal(AccountErrorCodes.NoLastLogin, unknown!.code);
+
+        // ...and accepted again once the endpoint points back.
+        endpoint.Update(_service.BaseAddress);
+        var (back, error) = _host.Login(Initialized(Client(endpoint)).LoginForLastLoggedInProvider);
+        Assert.Null(error);
+        Assert.Equal(guest!.member.userId, back!.member.userId);
+    }
+
+    [Fact]
     public async Task The_token_is_renewed_with_the_kept_credential_before_it_expires()
     {
         var clock = new TestClock(DateTimeOffset.UtcNow);

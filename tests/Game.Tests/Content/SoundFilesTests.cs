@@ -37,6 +37,11 @@ public sealed class SoundFilesTests
     [InlineData("voice v\n  length 0.5\n  pitch 0 100 1\n  loudness 0 1\n", "entry 'v', field 'pitch'", "pairs of time and value")]
     [InlineData("voice v\n  length 0.5\n  loudness 0 1\n", "entry 'v', field 'pitch'", "is missing")]
     [InlineData("voice v\n  length 0.5\n  pitch 0 100\n  loudness 0 1\n  from 500 800\n", "entry 'v', field 'from'", "five numbers")]
+    [InlineData("instrument pad\n  seed 991\n  detune 0.0045\n", "entry 'pad', field 'phase-spread-a'", "is missing")]
+    [InlineData("instrument pad\n  seed 991\n  wobble 2\n", "entry 'pad', field 'wobble'", "not a key of the pad")]
+    [InlineData("instrument kazoo\n  seed 1\n", "entry 'kazoo'", "no instrument 'kazoo'")]
+    [InlineData("sound a peak own\n  sequencer 120 1 22050\n  bass n1 22050 110 0.2\n  out n1\n", "entry 'a', field 'line 3 bass'", "needs the table 'bass'")]
+    [InlineData("sound a peak own\n  part k1 kick\n  out k1\n", "entry 'a', field 'line 2 part.part'", "no part 'kick'")]
     public void A_broken_sound_file_fails_naming_the_file_the_entry_and_the_field(string text, string where, string problem)
     {
         var book = new SoundBook(SoundFiles.Ops(), SoundFiles.ReadTable);

@@ -21,8 +21,9 @@ public sealed class UnitLookTheoryTests
 
     private static bool IsBoss(string name) => name.StartsWith("Boss", StringComparison.Ordinal);
 
+    /// <summary>The figure's own frames of a state (its light frames, on the body's child, are not figures).</summary>
     private static Sprite[] Frames(UnitLook look, string state) =>
-        look.Animations.GetState(state).Clip.SpriteTracks.SelectMany(t => t.Keys).Select(k => k.Sprite).Distinct().ToArray();
+        look.Animations.GetState(state).Clip.SpriteTracks.Where(t => t.Path == UnitLook.BodyPath).SelectMany(t => t.Keys).Select(k => k.Sprite).Distinct().ToArray();
 
     [Theory]
     [MemberData(nameof(Looks))]

@@ -89,18 +89,33 @@ public sealed class HudIndicatorTests
         Assert.Equal(1, street.Plays(GameHarness.Content.Sounds.WaveBanner));
     }
 
-    [Fact]
-    public void The_boss_warning_sweeps_in_and_sounds_its_siren()
+    [Theory]
+    [InlineData("Full", 0.55f)]
+    [InlineData("Reduced", 0.84f)]
+    [InlineData("Off", 1f)]
+    public void The_boss_warning_sweeps_in_sounds_its_siren_and_blinks_as_the_flashes_setting_allows(string flashes, float dimmest)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new WorldOptions { Settings = new Settings([new("Accessibility:Flashes", flashes)]) });
         var sign = host.World.CreateObject("WarningSign");
-        sign.AddComponent<Animator>().Controller = UiAnimations.WarningSign();
+        var image = host.World.CreateObject("Sign", sign.Transform).AddComponent<Image>();
+        sign.AddComponent<Animator>().Controller = UiAnimations.WarningSign(1f);
         sign.AddComponent<AudioSource>().Clip = GameHarness.Content.Sounds.BossWarning;
+        var controller = sign.AddComponent<WarningSignController>();
+        controller.animationsByFlashLevel = [UiAnimations.WarningSign(1f), UiAnimations.WarningSign(0.35f), UiAnimations.WarningSign(0f)];
+        host.Step();
 
-        sign.AddComponent<WarningSignController>().showWarningSignEffect();
-
+        controller.showWarningSignEffect();
         Assert.Equal("Warnings@move", sign.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(1, host.Audio.CountPlays(GameHarness.Content.Sounds.BossWarning.Name));
+
+        var lowest = 1f;
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, image.Color.R);
+        }
+
+        Assert.Equal(dimmest, lowest, 0.01f);
     }
 
     [Fact]

@@ -47,6 +47,27 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_copied_set_swapped_in_keeps_the_state_its_time_and_events_or_starts_at_its_default()
+    {
+        var (animator, receiver) = Unit();
+        _host.Step(10);
+        var copy = animator.Controller!.WithSpriteTracks("Unit@Calm", track => track);
+
+        animator.SwapController(copy);
+        Assert.Same(copy, animator.Controller);
+        Assert.True(animator.IsInState("Walk"));
+        Assert.Equal(10 / 60f, animator.StateTime, 0.0001f);
+        animator.SetTrigger("Hurt");
+        _host.Step(20);
+        Assert.Equal(["OnEnd@25"], receiver.Heard);
+        Assert.True(animator.IsInState("Walk"));
+
+        animator.SwapController(new AnimatorController("Other").State("Idle", new AnimationClip("Idle", 1f, loop: true)));
+        Assert.True(animator.IsInState("Idle"));
+        Assert.Equal(0f, animator.StateTime);
+    }
+
+    [Fact]
     public void A_looping_clip_calls_its_end_event_at_every_loop_end()
     {
         var (animator, receiver) = Unit();

@@ -10,11 +10,14 @@ using StreetHoldout.Tests.Support;
 
 namespace StreetHoldout.Platform.Tests.Services;
 
+// A plain record whose member names are its JSON names, as the game's wire records are.
+#pragma warning disable IDE1006
 public sealed class EchoReply
 {
     public string? name;
     public int count;
 }
+#pragma warning restore IDE1006
 
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(EchoReply))]
@@ -188,6 +191,26 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         var failure = Assert.Single(_failures);
         Assert.Equal(HttpFailureKind.Handler, failure.Kind);
         Assert.Equal("the row is missing", failure.Message);
+    }
+
+    [Fact]
+    public async Task Each_request_goes_to_the_address_the_endpoint_has_when_it_is_sent()
+    {
+        await using var moved = new StandInServer();
+        var endpoint = ServiceEndpoint.Fixed(_server.BaseAddress);
+        _server.Next((_, c) => c.RespondJsonAsync(200, """{"count":1}"""));
+        moved.Next((_, c) => c.RespondJsonAsync(200, """{"count":2}"""));
+        Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = endpoint });
+        WaitForAnswer();
+
+        // The service took over on a new port: later requests go there.
+        endpoint.Update(moved.BaseAddress);
+        Send(new RequestOptions(HttpMethod.Get, "r") { Endpoint = endpoint });
+        _host.PumpUntil(() => _replies.Count == 2, what: "The second answer");
+
+        Assert.Equal([1, 2], _replies.Select(r => r.count));
+        Assert.Single(_server.Requests);
+        Assert.Single(moved.Requests);
     }
 
     [Fact]

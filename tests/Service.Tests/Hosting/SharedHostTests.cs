@@ -1,3 +1,4 @@
+using System.IO;
 using StreetHoldout.Service.Hosting;
 using StreetHoldout.Service.Tests.Support;
 using StreetHoldout.Service.Wire;
@@ -40,6 +41,64 @@ public sealed class SharedHostTests
         }
         finally
         {
+            TestService.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public async Task A_copy_that_takes_over_moves_when_the_old_port_is_taken_and_every_copy_follows()
+    {
+        var folder = TestService.NewFolder();
+        var old = await TestService.StartAsync();
+        var oldAddress = old.Server.BaseAddress;
+        var held = new FileStream(Path.Join(folder, "service.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        SharedLeaderboardHost? second = null, third = null;
+        try
+        {
+            // A copy of the game runs the service (it holds the lock and wrote its address); two more join it.
+            File.WriteAllText(Path.Join(folder, "service.address"), $"{{\"address\":\"{oldAddress.ToString().TrimEnd('/')}\",\"processId\":1}}");
+            second = await SharedLeaderboardHost.StartAsync(TestService.NewOptions(folder));
+            third = await SharedLeaderboardHost.StartAsync(TestService.NewOptions(folder));
+            var moves = new System.Collections.Concurrent.ConcurrentQueue<(SharedLeaderboardHost Copy, Uri To)>();
+            second.AddressChanged += to => moves.Enqueue((second, to));
+            third.AddressChanged += to => moves.Enqueue((third, to));
+            Assert.Equal((oldAddress, oldAddress), (second.BaseAddress, third.BaseAddress));
+
+            // It goes, and something else takes its port before either can.
+            await old.DisposeAsync();
+            using var squatter = new System.Net.Sockets.TcpListener(IPAddress.Loopback, oldAddress.Port);
+            squatter.Server.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
+            squatter.Start();
+            await held.DisposeAsync();
+
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (moves.Count < 2 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+
+            var now = second.BaseAddress;
+            Assert.NotEqual(oldAddress, now);
+            Assert.Equal(now, third.BaseAddress);
+            Assert.True(second.IsHosting ^ third.IsHosting, "One copy, and one only, runs the service.");
+            Assert.Equal([(second, now), (third, now)], moves.OrderBy(m => m.Copy == second ? 0 : 1));
+            using var http = new HttpClient();
+            Assert.True((await http.GetAsync(new Uri(now, "/health"))).IsSuccessStatusCode);
+        }
+        finally
+        {
+            await held.DisposeAsync();
+            await old.DisposeAsync();
+            if (second != null)
+            {
+                await second.DisposeAsync();
+            }
+
+            if (third != null)
+            {
+                await third.DisposeAsync();
+            }
+
             TestService.DeleteFolder(folder);
         }
     }

@@ -15,7 +15,13 @@ public sealed class HostileRequestTests
     [Fact]
     public async Task A_corpus_of_hostile_requests_gets_no_500_and_leaves_the_data_as_it_was()
     {
-        await using var service = await TestService.StartAsync();
+        // Slow clients are cut off after a second or two here rather than the usual ten and five, so the
+        // trickling cases end soon.
+        await using var service = await TestService.StartAsync(options =>
+        {
+            options.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(1);
+            options.Limits.SlowBodyGrace = TimeSpan.FromSeconds(2);
+        });
         var players = new List<Player>();
         for (var i = 0; i < 3; i++)
         {
@@ -32,7 +38,6 @@ public sealed class HostileRequestTests
         var answers = new System.Collections.Concurrent.ConcurrentBag<(string Name, string Answer)>();
         await Parallel.ForEachAsync(corpus, new ParallelOptions { MaxDegreeOfParallelism = 24 }, async (item, _) =>
         {
-            var started = System.Diagnostics.Stopwatch.StartNew();
             answers.Add((item.Name, await SendRawAsync(service.Server.BaseAddress, item.Bytes, item.SlowTail)));
         });
 
@@ -233,8 +238,9 @@ public sealed class HostileRequestTests
     }
 
     /// <summary>
-    /// Sends the bytes, then (for a slow body) the tail one byte a second, and reads whatever comes back until the
-    /// server closes or 20 seconds pass. A closed connection without an answer is fine; a 500 is not.
+    /// Sends the bytes, then (for a slow body) the tail a byte every quarter second (far below the rate the service
+    /// asks for) until the server answers or hangs up, and reads whatever comes back until the server closes or 20
+    /// seconds pass. A closed connection without an answer is fine; a 500 is not.
     /// </summary>
     private static async Task<string> SendRawAsync(Uri address, byte[] bytes, byte[]? slowTail)
     {
@@ -246,34 +252,58 @@ public sealed class HostileRequestTests
         try
         {
             await stream.WriteAsync(bytes, timeout.Token);
-            if (slowTail != null)
+            var reading = ReadAllAsync(stream, received, timeout.Token);
+            foreach (var b in slowTail ?? [])
             {
-                foreach (var b in slowTail)
-                {
-                    await Task.Delay(1000, timeout.Token);
-                    await stream.WriteAsync(new[] { b }, timeout.Token);
-                }
-            }
-
-            client.Client.Shutdown(SocketShutdown.Send);
-            var buffer = new byte[16 * 1024];
-            while (received.Length < 1_000_000)
-            {
-                var n = await stream.ReadAsync(buffer, timeout.Token);
-                if (n == 0)
+                if (await Task.WhenAny(reading, Task.Delay(250, timeout.Token)) == reading)
                 {
                     break;
                 }
 
-                received.Write(buffer, 0, n);
+                await stream.WriteAsync(new[] { b }, timeout.Token);
             }
+
+            if (!reading.IsCompleted)
+            {
+                client.Client.Shutdown(SocketShutdown.Send);
+            }
+
+            await reading;
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
         {
             // The server hung up or stopped reading: that is its right with such a request.
         }
 
-        return Encoding.UTF8.GetString(received.ToArray());
+        lock (received)
+        {
+            return Encoding.UTF8.GetString(received.ToArray());
+        }
+    }
+
+    private static async Task ReadAllAsync(NetworkStream stream, MemoryStream received, System.Threading.CancellationToken cancellationToken)
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (received.Length < 1_000_000)
+            {
+                var n = await stream.ReadAsync(buffer, cancellationToken);
+                if (n == 0)
+                {
+                    return;
+                }
+
+                lock (received)
+                {
+                    received.Write(buffer, 0, n);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+        {
+            // As above: a hang-up ends the answer.
+        }
     }
 
     private static async Task<string> Snapshot(TestService service, SqliteStore store)

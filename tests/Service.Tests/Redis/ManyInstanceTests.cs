@@ -113,6 +113,20 @@ public sealed class ManyInstanceTests(RedisFixture redis) : IClassFixture<RedisF
     }
 
     [SkippableFact]
+    public async Task The_per_address_limit_counts_every_request_of_every_instance()
+    {
+        await using var a = await StartAsync(o => o.RateLimits.PerAddressPerMinute = 5);
+        await using var b = await StartAsync(o => o.RateLimits.PerAddressPerMinute = 5);
+        foreach (var service in new[] { a, b, a, b, a })
+        {
+            await TestService.Read<HealthResponse>(await service.Http.GetAsync("/health"), ResultCodes.Success);
+        }
+
+        await TestService.ExpectError(await b.Http.GetAsync("/health"), ResultCodes.RateLimited);
+        await TestService.ExpectError(await a.Http.GetAsync("/accounts/v1/providers"), ResultCodes.RateLimited);
+    }
+
+    [SkippableFact]
     public async Task While_Redis_is_down_every_reply_is_a_503_and_the_service_recovers_by_itself()
     {
         var server = redis.Server;
@@ -143,6 +157,32 @@ public sealed class ManyInstanceTests(RedisFixture redis) : IClassFixture<RedisF
 
         Assert.Equal(5, (await service.EntryAsync(guest.UserId)).Score);
         await TestService.Read<WriteScoreResponse>(await service.WriteAsync(guest, 6, "g,1"), ResultCodes.Success);
+    }
+
+    [SkippableFact]
+    public async Task An_instance_started_before_Redis_answers_503_until_Redis_is_up()
+    {
+        var server = redis.Server;
+        server.Kill();
+        // Redis comes later, as when a machine's services start in any order.
+        await using var service = await StartAsync(o => o.RedisConfiguration = server.Configuration + ",connectTimeout=500");
+        try
+        {
+            await TestService.ExpectError(await service.Http.GetAsync("/health"), ResultCodes.StoreUnavailable);
+        }
+        finally
+        {
+            await server.StartAgainAsync();
+        }
+
+        var waited = Stopwatch.StartNew();
+        while ((await service.Http.GetAsync("/health")).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "The service did not connect to Redis within 30 s.");
+            await Task.Delay(100);
+        }
+
+        await TestService.Read<WriteScoreResponse>(await service.WriteAsync(await service.NewGuestAsync(), 1, "n,1"), ResultCodes.Success);
     }
 
     private Task<TestService> StartAsync(Action<LeaderboardServerOptions>? configure = null)

@@ -11,7 +11,7 @@ internal static class Blood
     public static BloodLook Build()
     {
         string[] names = ["Blood@SplashA", "Blood@SplashB", "Blood@SplashC"];
-        var kit = new Kit("Blood", "");
+        var kit = new Kit("Blood", "", FigureLight.None);
         float[] times = [0f, 0.08f, 0.2f, 0.45f, 1.1f, 1.5f, 1.8f];
         for (var v = 0; v < 3; v++)
         {

@@ -3,31 +3,7 @@ namespace StreetHoldout.Game.Content.Art.Characters;
 /// <summary>The two bosses, each far bigger than any wave zombie.</summary>
 internal static class Bosses
 {
-    // A tiny head sunk between the shoulders: a heavy brow, a red glare, bared teeth.
-    private static readonly string[] BruteHead =
-    [
-        "..hhhK..",
-        ".gGGghK.",
-        "gGGgghhK",
-        "RYkgghhK",
-        "ggggghK.",
-        "kWkWhhK.",
-        ".gghhK..",
-        "..hK....",
-    ];
 
-    // A lump of a head with a second eye grown in, and a mouth too wide for it.
-    private static readonly string[] AbominationHead =
-    [
-        "...LDDw...",
-        "..WLLDDw..",
-        ".WLLLDDww.",
-        ".RYLDDDww.",
-        ".LLDDRYww.",
-        "kWkWkWDw..",
-        ".kRRRkDw..",
-        "..DDDDw...",
-    ];
 
     private static readonly Shades BruteSkin = new('G', 'g', 'h');
 
@@ -42,12 +18,12 @@ internal static class Bosses
     public static readonly Zombies.Gait AbominationGait = new(23f, 18f, -5f, 1.5f, new(-12.5f, 0f), new(-19f, 1f), new(-17f, 5f), HipX: 3f, Lift: 0.9f);
 
     /// <summary>The brute: huge shoulders under an iron pauldron with spikes, a tiny head, fists like clubs, chains.</summary>
-    public static UnitLook Brute(Particles fx)
+    public static UnitLook Brute(Particles fx, CharacterMaps maps)
     {
         const int w = 64, h = 76, dw = 150;
         var fig = new Figure
         {
-            Head = BruteHead,
+            Head = maps.BossesBruteHead,
             HeadAx = 5,
             HeadAy = 7,
             Skin = BruteSkin,
@@ -79,12 +55,12 @@ internal static class Bosses
     }
 
     /// <summary>The abomination: a hunched, bloated purple bulk, arms grown out of it everywhere, ribs through the skin, pustules.</summary>
-    public static UnitLook Abomination(Particles fx)
+    public static UnitLook Abomination(Particles fx, CharacterMaps maps)
     {
         const int w = 68, h = 76, dw = 140;
         var fig = new Figure
         {
-            Head = AbominationHead,
+            Head = maps.BossesAbominationHead,
             HeadAx = 6,
             HeadAy = 8,
             Skin = Pale,

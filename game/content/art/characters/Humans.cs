@@ -1,3 +1,4 @@
+// Long on purpose: the three human looks share their poses and shapes, and each look's details read best beside them.
 namespace StreetHoldout.Game.Content.Art.Characters;
 
 /// <summary>
@@ -10,94 +11,19 @@ internal static class Humans
 
     public static readonly Shades Skin = new('S', 's', 't');
 
-    // Short, neat brown hair with a parting; an open mouth calling for help.
-    private static readonly string[] CitizenHead =
-    [
-        "..tttt..",
-        ".tTTTtt.",
-        "tTTttttK",
-        "tSSSttKK",
-        ".SkSsStK",
-        "SSSSsstK",
-        ".SSSsst.",
-        ".tSsss..",
-        "..sss...",
-    ];
 
-    // A white cap with a red cross over dark hair in a bun.
-    private static readonly string[] NurseHead =
-    [
-        "..WWWW..",
-        ".WWRWWL.",
-        "WWRRRWLK",
-        "KWWRWLLK",
-        "KSSSKKKK",
-        ".SkSsKKK",
-        "SSSSsKK.",
-        ".SSSss..",
-        ".RSss...",
-        "..sss...",
-    ];
 
-    // Black hair under a bandage with a red seep.
-    private static readonly string[] InjuredHead =
-    [
-        "..KKKK..",
-        ".WWWWWK.",
-        "WLWWRLLK",
-        "KSLLrLKK",
-        ".SkSsStK",
-        "SSSSsstK",
-        ".SSSsst.",
-        ".tSsss..",
-        "..sss...",
-    ];
 
-    // The turned citizen: the zombie's skull and glowing eye, the same bandage.
-    private static readonly string[] InjuredZombieHead =
-    [
-        "..hKKKK..",
-        ".WWWWWWK.",
-        "WLWWWRLLK",
-        "GLLLLrLhK",
-        "GkkgggghK",
-        ".Ykggghh.",
-        "Gggggghh.",
-        ".krRghh..",
-        ".kWkghh..",
-        "..gghh...",
-    ];
 
-    // Halfway through the turning: grey-green skin, the eye starting to glow.
-    private static readonly string[] TurningHead =
-    [
-        "..KKKK..",
-        ".WWWWWK.",
-        "WLWWRLLK",
-        "KgLLrLKK",
-        ".gyGgstK",
-        "GGgSgshK",
-        ".gSgssh.",
-        ".rGsgs..",
-        "..ggs...",
-    ];
 
-    private static readonly string[] MedBag =
-    [
-        "..KK..",
-        ".K..K.",
-        "RRWRRr",
-        "RWWWrr",
-        "rrWrrr",
-        "rrrrrK",
-    ];
 
-    public static UnitLook Citizen(Particles fx)
+    public static UnitLook Citizen(Particles fx, CharacterMaps maps)
     {
-        var fig = Upright(CitizenHead);
-        fig.Top = new('B', 'b', 'n');
-        fig.Sleeve = new('B', 'b', 'n');
-        fig.Legs = new('T', 't', 'K');
+        // A light shirt and pale trousers: the brightest figure in the street, the one not to shoot.
+        var fig = Upright(maps.HumansCitizenHead);
+        fig.Top = new('C', 'B', 'b');
+        fig.Sleeve = new('C', 'B', 'b');
+        fig.Legs = new('L', 'D', 'w');
         fig.OnTorso = (g, p, f) =>
         {
             // A collar and a row of buttons on the clean shirt.
@@ -109,9 +35,9 @@ internal static class Humans
         return Rescuable("Citizen", fig, fx);
     }
 
-    public static UnitLook Nurse(Particles fx)
+    public static UnitLook Nurse(Particles fx, CharacterMaps maps)
     {
-        var fig = Upright(NurseHead);
+        var fig = Upright(maps.HumansNurseHead);
         fig.HeadAy = 10;
         fig.Top = new('W', 'W', 'L');
         fig.Sleeve = new('W', 'W', 'L');
@@ -136,7 +62,7 @@ internal static class Humans
                 g.Px(Figure.OnBody(p, 12f - k, -1f + (k * 0.6f)), 'r');
             }
 
-            g.Map(Figure.OnBody(p, 4f, 4.5f), MedBag, 3, 2, Snap(Figure.Tilt(p)));
+            g.Map(Figure.OnBody(p, 4f, 4.5f), maps.HumansMedBag, 3, 2, Snap(Figure.Tilt(p)));
         };
         return Rescuable("Nurse", fig, fx);
     }
@@ -145,13 +71,13 @@ internal static class Humans
     /// The injured citizen: bandaged head, the far arm in a sling across the chest, a limp, blood on the shirt.
     /// When it turns it keeps the bandage, so the player sees who it was.
     /// </summary>
-    public static UnitLook Injured(Particles fx)
+    public static UnitLook Injured(Particles fx, CharacterMaps maps)
     {
-        var human = Upright(InjuredHead);
-        human.Top = new('b', 'n', 'K');
-        human.Sleeve = new('b', 'n', 'K');
+        var human = Upright(maps.HumansInjuredHead);
+        human.Top = new('B', 'b', 'n');
+        human.Sleeve = new('B', 'b', 'n');
         human.Cuff = Skin;
-        human.Legs = new('T', 't', 'K');
+        human.Legs = new('L', 'D', 'w');
         human.SkipFarArm = true;
         human.OnTorso = (g, p, f) =>
         {
@@ -159,7 +85,7 @@ internal static class Humans
             Sling(g, human, p, f);
         };
 
-        var zombie = Upright(InjuredZombieHead);
+        var zombie = Upright(maps.HumansInjuredZombieHead);
         zombie.HeadAx = 6;
         zombie.Skin = Zombies.Skin;
         zombie.Hands = Zombies.Skin;
@@ -208,12 +134,13 @@ internal static class Humans
             Zombies.Render("Injured@ZombieHit#1", zombie, zflinch.Shift(0.5f, 0f), zw, H),
         };
         var zdie = Zombies.DeathFrames("Injured@ZombieDie", zombie, Zombies.WalkPose(0), DeathW + 4, H);
-        var change = ChangeFrames(human, zombie, zw);
+        var change = ChangeFrames(human, zombie, zw, maps);
 
-        var kit = new Kit("Injured", UnitLook.BodyPath)
-            .Even("Injured@Walk", walk, 9f, loop: true)
-            .Clip("Injured@Hit", hit, [0f, 0.06f], 0.12f, next: "Injured@Walk")
-            .Clip("Injured@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete")
+        // While it is still one of the living it wears their ring; from the turning on, the rim of the dead.
+        var kit = new Kit("Injured", UnitLook.BodyPath, FigureLight.Rim)
+            .Even("Injured@Walk", walk, 9f, loop: true, light: FigureLight.Halo)
+            .Clip("Injured@Hit", hit, [0f, 0.06f], 0.12f, next: "Injured@Walk", light: FigureLight.Halo)
+            .Clip("Injured@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete", light: FigureLight.Halo)
             .Clip("Injured@Change", change, [0f, 0.14f, 0.3f, 0.46f, 0.62f, 0.8f], 1f, endEvent: "OnChangeIntoZombiDone", next: "Injured@ZombieWalk")
             .Even("Injured@ZombieWalk", zwalk, 8f, loop: true)
             .Clip("Injured@ZombieHit", zhit, [0f, 0.06f], 0.12f, next: "Injured@ZombieWalk")
@@ -284,7 +211,7 @@ internal static class Humans
     /// The turning, six frames over a second: it doubles over clutching its belly, jerks upright, doubles again
     /// as the skin greens, convulses, and straightens into the zombie's reaching stoop.
     /// </summary>
-    private static Texture[] ChangeFrames(Figure human, Figure zombie, int w)
+    private static Texture[] ChangeFrames(Figure human, Figure zombie, int w, CharacterMaps maps)
     {
         var stand = LimpPose(0);
         stand.HandN = stand.Chest + new Vector2(-3f, -7f);
@@ -323,7 +250,7 @@ internal static class Humans
         arch.HandF = new Vector2(5f, 39f);
         arch.ElbowF = null;
         arch.ElbowBendF = -1f;
-        var turning = new Frame { SkinOverride = new('S', 'g', 'h'), HeadMap = TurningHead };
+        var turning = new Frame { SkinOverride = new('S', 'g', 'h'), HeadMap = maps.HumansTurningHead };
         return
         [
             Zombies.Render("Injured@Change#0", human, stand, w, H),
@@ -376,7 +303,7 @@ internal static class Humans
         };
         var die = Zombies.DeathFrames($"{kind}@Die", fig, HurryPose(0), DeathW, H);
         var arrive = ArriveFrames(kind, fig);
-        var kit = new Kit(kind, UnitLook.BodyPath)
+        var kit = new Kit(kind, UnitLook.BodyPath, FigureLight.Halo)
             .Even($"{kind}@Walk", walk, 12f, loop: true)
             .Clip($"{kind}@Hit", hit, [0f, 0.06f], 0.12f, next: $"{kind}@Walk")
             .Clip($"{kind}@Die", die, [0f, 0.1f, 0.22f, 0.34f, 0.46f], 0.6f, endEvent: "dieComplete")

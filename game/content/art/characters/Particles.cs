@@ -8,64 +8,13 @@ namespace StreetHoldout.Game.Content.Art.Characters;
 /// </summary>
 internal sealed class Particles
 {
-    private static readonly string[] BlobMap =
-    [
-        ".LWL.",
-        "LWWWL",
-        "WWWWW",
-        "LWWWL",
-        ".LWL.",
-    ];
 
-    private static readonly string[] ChunkMap =
-    [
-        ".WW.",
-        "WWWL",
-        "WWLL",
-        ".LL.",
-    ];
 
-    private static readonly string[] StarMap =
-    [
-        "...W...",
-        "..LWL..",
-        ".LWWWL.",
-        "WWWWWWW",
-        ".LWWWL.",
-        "..LWL..",
-        "...W...",
-    ];
 
-    private static readonly string[] PuffMap =
-    [
-        "..LLL..",
-        ".LWWWL.",
-        "LWWWWLL",
-        "LWWWWWL",
-        "LWWWWLL",
-        ".LLWLL.",
-        "..LLL..",
-    ];
 
-    private static readonly string[] FlameMap =
-    [
-        "..L..",
-        "..W..",
-        ".LWL.",
-        ".WWW.",
-        "LWWWL",
-        "WWWWW",
-        "WWWWW",
-        ".WWW.",
-    ];
 
-    private static readonly string[] ChipMap =
-    [
-        "WWW",
-        "LLL",
-    ];
 
-    public Particles()
+    public Particles(CharacterMaps maps)
     {
         var sheet = new SpriteSheetBuilder("ParticleSheet", 128);
         Sprite? blob = null, chunk = null, star = null, puff = null, flame = null, chip = null;
@@ -77,12 +26,12 @@ internal sealed class Particles
             }
         }
 
-        Add("Particle@Blob", BlobMap, s => blob = s);
-        Add("Particle@Chunk", ChunkMap, s => chunk = s);
-        Add("Particle@Star", StarMap, s => star = s);
-        Add("Particle@Puff", PuffMap, s => puff = s);
-        Add("Particle@Flame", FlameMap, s => flame = s);
-        Add("Particle@Chip", ChipMap, s => chip = s);
+        Add("Particle@Blob", maps.ParticlesBlobMap, s => blob = s);
+        Add("Particle@Chunk", maps.ParticlesChunkMap, s => chunk = s);
+        Add("Particle@Star", maps.ParticlesStarMap, s => star = s);
+        Add("Particle@Puff", maps.ParticlesPuffMap, s => puff = s);
+        Add("Particle@Flame", maps.ParticlesFlameMap, s => flame = s);
+        Add("Particle@Chip", maps.ParticlesChipMap, s => chip = s);
         if (!Sketch.On)
         {
             sheet.Build();
@@ -167,6 +116,25 @@ internal sealed class Particles
             MaxParticles = 8,
             Additive = true,
         };
+        MuzzleFlashReduced = new ParticleSettings
+        {
+            Bursts = [new ParticleBurst(0f, 1)],
+            Duration = 0.05f,
+            LifetimeMin = 0.04f,
+            LifetimeMax = 0.05f,
+            SpeedMin = 0f,
+            SpeedMax = 0.5f,
+            Angle = 180f,
+            Spread = 8f,
+            SizeMin = 0.22f,
+            SizeMax = 0.28f,
+            EndSizeFactor = 0.5f,
+            StartColor = Col('O').WithAlpha(0.55f),
+            EndColor = Col('O').WithAlpha(0.15f),
+            Sprite = star,
+            MaxParticles = 2,
+            Additive = true,
+        };
         MuzzleSmoke = new ParticleSettings
         {
             Bursts = [new ParticleBurst(0f, 4)],
@@ -236,6 +204,8 @@ internal sealed class Particles
     public ParticleSettings Blood { get; }
 
     public ParticleSettings MuzzleFlash { get; }
+
+    public ParticleSettings MuzzleFlashReduced { get; }
 
     public ParticleSettings MuzzleSmoke { get; }
 

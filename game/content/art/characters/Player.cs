@@ -1,3 +1,4 @@
+// Long on purpose: one rig posed for every state of the player (idle, fire, reload, turn, panic, run); the poses share its parts.
 using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art.Characters;
@@ -11,35 +12,23 @@ internal sealed class Player
     // The canvas is wider than the body so the barrel fits in front of it.
     private const int W = 48, H = 48;
 
-    // Short dark hair, a red headband with its tail at the back, stubble.
-    private static readonly string[] HeadMap =
-    [
-        "..KKKK..",
-        ".KwwwKK.",
-        "KwKKKKKK",
-        "RRRRRRrr",
-        ".SkSsSrK",
-        "SSSSsst.",
-        ".SSSsst.",
-        ".ttsss..",
-        "..sss...",
-    ];
 
-    private static readonly string[] MirroredHead = Mirror(HeadMap);
 
     private static readonly Shades Wood = new('T', 't', 'K');
     private static readonly Shades Metal = new('L', 'D', 'w');
     private static readonly Shades DarkMetal = new('D', 'w', 'K');
 
     private readonly Figure _fig;
+    private readonly string[] _mirroredHead;
     private Gun _gun = new(Vector2.Zero, 0f);
     private bool _turnedHead;
 
-    private Player()
+    private Player(CharacterMaps maps)
     {
+        _mirroredHead = Mirror(maps.PlayerHeadMap);
         _fig = new Figure
         {
-            Head = HeadMap,
+            Head = maps.PlayerHeadMap,
             HeadAx = 4,
             HeadAy = 9,
             Skin = Humans.Skin,
@@ -79,7 +68,7 @@ internal sealed class Player
             {
                 if (_turnedHead)
                 {
-                    g.Map(p.Head, MirroredHead, 4, 9);
+                    g.Map(p.Head, _mirroredHead, 4, 9);
                 }
 
                 if (!_gun.Slung)
@@ -106,9 +95,9 @@ internal sealed class Player
         public Vector2 Pump => At(10f - Rack, 0.3f);
     }
 
-    public static PlayerLook Build(Particles fx)
+    public static PlayerLook Build(Particles fx, CharacterMaps maps)
     {
-        var p = new Player();
+        var p = new Player(maps);
         var idle = new Texture[4];
         float[] breath = [0f, 0.5f, 1f, 0.5f];
         for (var i = 0; i < 4; i++)
@@ -128,7 +117,7 @@ internal sealed class Player
         var turn = p.TurnFrames();
         var panic = p.PanicFrames();
         var run = p.RunFrames();
-        var kit = new Kit("Player", PlayerLook.BodyPath)
+        var kit = new Kit("Player", PlayerLook.BodyPath, FigureLight.None)
             .Clip("Player@Idle", idle, [0f, 0.3f, 0.6f, 0.9f], 1.2f, loop: true)
             .Clip("Player@Fire", fire, [0f, 0.04f, 0.12f, 0.22f, 0.32f], 0.4f, endEvent: "OnFireEnd", next: "Player@Idle")
             .Clip("Player@Reload", reload, [0f, 0.12f, 0.24f, 0.38f, 0.52f, 0.64f, 0.76f, 0.88f], 1f, endEvent: "OnReloadEnd", next: "Player@Idle")
@@ -138,13 +127,14 @@ internal sealed class Player
         var c = kit.Build(out var portrait);
         c.Validate();
 
-        var (sign, signAnim) = PanicSign.Build();
+        var (sign, signAnim) = PanicSign.Build(maps);
         return new PlayerLook
         {
             Animations = c,
             Portrait = portrait,
             MuzzleOffset = p.MuzzleAtRest / ArtPalette.PixelsPerUnit,
             MuzzleFlash = fx.MuzzleFlash,
+            MuzzleFlashReduced = fx.MuzzleFlashReduced,
             MuzzleSmoke = fx.MuzzleSmoke,
             ShellCasing = fx.ShellCasing,
             SkillFlame = fx.SkillFlame,
@@ -355,43 +345,9 @@ internal sealed class Player
 /// <summary>The sign that pops over the player's head in a panic: a "!" with sweat drops, blinking.</summary>
 internal static class PanicSign
 {
-    private static readonly string[] Bright =
-    [
-        ".....kkkk....",
-        "....kYYYYk...",
-        "....kYWWYk...",
-        "....kYWWYk...",
-        ".B..kYWWYk...",
-        "BCB.kYYWYk.B.",
-        "BCB..kYYk.BCB",
-        ".B...kYYk.BCB",
-        ".....kYYk..B.",
-        "......kk.....",
-        ".....kkkk....",
-        ".....kYYk....",
-        ".....kYYk....",
-        ".....kkkk....",
-    ];
 
-    private static readonly string[] Dim =
-    [
-        ".....kkkk....",
-        "....kOOOOk...",
-        "....kOYYOk...",
-        "....kOYYOk...",
-        "....kOYYOk...",
-        ".B..kOOYOk...",
-        "BCB..kOOk..B.",
-        "BCB..kOOk.BCB",
-        ".B...kOOk.BCB",
-        "......kk...B.",
-        ".....kkkk....",
-        ".....kOOk....",
-        ".....kOOk....",
-        ".....kkkk....",
-    ];
 
-    public static (Sprite Sign, AnimatorController Animations) Build()
+    public static (Sprite Sign, AnimatorController Animations) Build(CharacterMaps maps)
     {
         Sprite? bright = null, dim = null;
         if (Sketch.On)
@@ -401,8 +357,8 @@ internal static class PanicSign
         else
         {
             var sheet = new SpriteSheetBuilder("PanicSignSheet", 64);
-            sheet.Add("PanicSign@Bright", PixelArt.ToTexture("PanicSign@Bright", Bright, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => bright = s);
-            sheet.Add("PanicSign@Dim", PixelArt.ToTexture("PanicSign@Dim", Dim, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => dim = s);
+            sheet.Add("PanicSign@Bright", PixelArt.ToTexture("PanicSign@Bright", maps.PlayerBright, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => bright = s);
+            sheet.Add("PanicSign@Dim", PixelArt.ToTexture("PanicSign@Dim", maps.PlayerDim, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => dim = s);
             sheet.Build();
         }
 

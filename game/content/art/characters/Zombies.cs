@@ -1,3 +1,4 @@
+// Long on purpose: the three wave zombies and the poses, flinch and death frames that every other figure borrows.
 namespace StreetHoldout.Game.Content.Art.Characters;
 
 /// <summary>The wave zombies: the plain walker, the fat one, the big one.</summary>
@@ -5,26 +6,12 @@ internal static class Zombies
 {
     public static readonly Shades Skin = new('G', 'g', 'h');
 
-    // Head in profile, facing left: a bald, blotched skull, a glowing eye under a heavy brow, a slack jaw.
-    private static readonly string[] Head =
-    [
-        "..hgghK..",
-        ".gGGGghK.",
-        "gGGGggghK",
-        "GGGggghhK",
-        "GkkgggghK",
-        ".Ykggghh.",
-        "Gggggghh.",
-        ".krRghh..",
-        ".kWkghh..",
-        "..gghh...",
-    ];
 
-    public static UnitLook Plain(Particles fx)
+    public static UnitLook Plain(Particles fx, CharacterMaps maps)
     {
         var fig = new Figure
         {
-            Head = Head,
+            Head = maps.ZombiesHead,
             HeadAx = 6,
             HeadAy = 9,
             Skin = Skin,
@@ -67,33 +54,22 @@ internal static class Zombies
         return new UnitLook { Kind = "Zombie", Animations = c, Portrait = portrait, HitParticle = fx.Gore, HitHeight = 1.5f };
     }
 
-    // The fat one's head: jowls and a double chin.
-    private static readonly string[] FatHead =
-    [
-        "...hgghK..",
-        "..gGGGghK.",
-        ".gGGGggghK",
-        ".GGGggghhK",
-        ".GkkgggghK",
-        "..Ykggghhh",
-        ".Gggggghhh",
-        ".grRRghhhh",
-        "..kWkgghh.",
-        "..gggghh..",
-        "...ghhh...",
-    ];
 
     public static readonly Gait FatGait = new(16.5f, 12f, -3.5f, 0.85f, new(-2f, 2f), new(-11f, -2f), new(-10f, 0.5f), HipX: 1f, Lift: 0.7f);
 
-    public static readonly Gait BigGait = new(24f, 13f, -6.5f, 1.25f, new(-3f, 0.5f), new(-13f, -3f), new(-12f, -0.5f), HipX: 2f, Lift: 1.1f);
+    /// <summary>
+    /// The big one walks nearly upright with its head sunk between its shoulders and its long arms hanging, fists
+    /// swinging by its knees: a shape of its own beside the plain zombie's forward reach.
+    /// </summary>
+    public static readonly Gait BigGait = new(24f, 13.5f, -2.5f, 1.25f, new(-2f, -0.5f), new(-6f, -13.5f), new(3.5f, -13f), HipX: 1.5f, Lift: 1.1f, ArmSwing: 2.5f);
 
     /// <summary>The fat zombie: a huge bare belly under a torn vest, short thick legs, a slow waddle.</summary>
-    public static UnitLook Fat(Particles fx)
+    public static UnitLook Fat(Particles fx, CharacterMaps maps)
     {
         const int w = 40, h = 48, dw = 84;
         Figure Make(Action<Painter, Pose, Frame>? behind) => new()
         {
-            Head = FatHead,
+            Head = maps.ZombiesFatHead,
             HeadAx = 7,
             HeadAy = 10,
             Skin = Skin,
@@ -170,7 +146,7 @@ internal static class Zombies
         jerk.HandF += new Vector2(1f, 5f);
         var slump = lie.Clone();
         slump.HandN = slump.Chest + new Vector2(-4f, -3f);
-        var dead = new Frame { HeadMap = DeadEyes(FatHead), Stage = 3 };
+        var dead = new Frame { HeadMap = DeadEyes(maps.ZombiesFatHead), Stage = 3 };
         var dieLying = new[]
         {
             Render("FatZombie@DieLying#0", pooled, jerk, dw, h, frame: new Frame { Stage = 1 }, after: Pooled(1f)),
@@ -195,12 +171,12 @@ internal static class Zombies
     }
 
     /// <summary>The big zombie: a head taller, broad shoulders, heavy fists, a slow stomping stride.</summary>
-    public static UnitLook Big(Particles fx)
+    public static UnitLook Big(Particles fx, CharacterMaps maps)
     {
         const int w = 40, h = 56, dw = 92;
         var fig = new Figure
         {
-            Head = Head,
+            Head = maps.ZombiesHead,
             HeadAx = 6,
             HeadAy = 9,
             Skin = Skin,
@@ -254,8 +230,9 @@ internal static class Zombies
     /// <summary>The fat one's bare belly bulging out under the vest, with the vest's torn hem over it.</summary>
     private static void Belly(Painter g, Pose p, Frame f)
     {
-        var c = Figure.OnBody(p, 3.5f, 3.5f);
-        g.Ellipse(c, 7f + (f.Stage == 1 ? 0.5f : 0f), 6f, f.Skin(Skin));
+        // A belly that sticks out well in front of the body: the fat one's round shape, even as a black figure.
+        var c = Figure.OnBody(p, 3.5f, 5f);
+        g.Ellipse(c, 9.5f + (f.Stage == 1 ? 0.5f : 0f), 7.5f, f.Skin(Skin));
 
         // The vest's torn front edge over the top of the belly, and its strap over the shoulder.
         for (var k = 0; k < 8; k++)

@@ -92,7 +92,7 @@ internal static class UiArtBuilder
             Hud = Hud(packed[0]),
             Cards = Cards(packed[1]),
             Results = Results(packed[2]),
-            AdFilm = AdFilm(packed[3], pictures[3].Length),
+            AdFilm = AdFilmFrames(packed[3], pictures[3].Length),
             Title = Title(art),
         };
     }
@@ -188,7 +188,7 @@ internal static class UiArtBuilder
         };
     }
 
-    private static AdFilmArt AdFilm(UiSheet sheet, int count)
+    private static AdFilmArt AdFilmFrames(UiSheet sheet, int count)
     {
         var frames = new Sprite[count];
         for (var i = 0; i < frames.Length; i++)

@@ -1,3 +1,4 @@
+// Long on purpose: the post's frames are drawn by angle (shutters swinging), with the citizen posed in its hatch; one piece of art.
 using StreetHoldout.Platform.Content;
 
 namespace StreetHoldout.Game.Content.Art;
@@ -40,77 +41,13 @@ internal static class LookoutPost
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static readonly string[] Head =
-    [
-        "....kkkkk.",
-        "...kRRRRRk",
-        "..kRRRRRRk",
-        "..krrrrrrk",
-        ".kSSSSSttk",
-        ".kSkSSSStk",
-        "kSSSSSsStk",
-        ".kSSSSsttk",
-        "..kSSSsk..",
-        "...kssk...",
-    ];
 
-    private static readonly string[] HeadBlink =
-    [
-        "....kkkkk.",
-        "...kRRRRRk",
-        "..kRRRRRRk",
-        "..krrrrrrk",
-        ".kSSSSSttk",
-        ".kSsSSSStk",
-        "kSSSSSsStk",
-        ".kSSSSsttk",
-        "..kSSSsk..",
-        "...kssk...",
-    ];
 
-    private static readonly string[] Rifle =
-    [
-        "..............kkkkkk.................",
-        ".............kDLDDDk.................",
-        "kkkkkkkkkkkkkkkkkkkkkkkkkkkkk........",
-        "kDDDDDDDDDDDDKKKKKKKKKKKKKKKkkTTTTTkk",
-        "kkkkkkkkkkwwwwwwwwKKKkkkkkkkkTTTTTTTk",
-        "..........kkkkkkkkkKKkk.....kkTTTTTTk",
-        "..................kKKKk......kkkkkkkk",
-        "..................kkkkk..............",
-    ];
 
-    private static readonly string[] FlashBig =
-    [
-        "....Y.......",
-        ".y..YY..y...",
-        "..yYYWYy....",
-        "yYYWWWWYYy..",
-        "..yYYWYy....",
-        ".y..YY..y...",
-        "....y.......",
-    ];
 
-    private static readonly string[] FlashSmall =
-    [
-        "............",
-        "............",
-        ".....yY.....",
-        "...yYWYy....",
-        ".....yY.....",
-        "............",
-        "............",
-    ];
 
-    private static readonly string[] Smoke =
-    [
-        "..DD........",
-        ".DwwD.......",
-        "..Dw.DD.....",
-        "......w.....",
-    ];
 
-    public static WindowLook Build()
+    public static WindowLook Build(CharacterMaps maps)
     {
         var sketch = Sketch.On;
         var sheet = new SpriteSheetBuilder("Lookout", 1024);
@@ -133,11 +70,15 @@ internal static class LookoutPost
             ("Aim", 0, 0, true, false, null, false),
             ("Breathe", 0, 1, true, false, null, false),
             ("Blink", 0, 0, true, true, null, false),
-            ("Shot", 2, 0, true, false, FlashBig, false),
-            ("Recoil", 1, 0, true, false, FlashSmall, true),
+            ("Shot", 2, 0, true, false, maps.LookoutPostFlashBig, false),
+            ("Recoil", 1, 0, true, false, maps.LookoutPostFlashSmall, true),
             ("Settle", 0, 0, true, false, null, true),
             ("RiseLow", 0, 11, false, false, null, false),
             ("RiseHigh", 0, 4, true, false, null, false),
+            // Calmer shots for players who tone flashes down: a small flash, or none.
+            ("ShotDim", 2, 0, true, false, maps.LookoutPostFlashSmall, false),
+            ("ShotPlain", 2, 0, true, false, null, false),
+            ("RecoilPlain", 1, 0, true, false, null, true),
         };
         var citizen = new Dictionary<string, Sprite>();
         foreach (var pose in poses)
@@ -149,7 +90,7 @@ internal static class LookoutPost
                 continue;
             }
 
-            var picture = CitizenPicture(pose.Dx, pose.Dy, pose.Rifle, pose.Blink, pose.Flash, pose.Smoke);
+            var picture = CitizenPicture(pose.Dx, pose.Dy, pose.Rifle, pose.Blink, pose.Flash, pose.Smoke, maps);
             sheet.Add($"Lookout.Citizen{name}", picture.Texture, Centre, ArtPalette.PixelsPerUnit, s => citizen[name] = s);
         }
 
@@ -212,6 +153,8 @@ internal static class LookoutPost
             Portrait = frames[0],
             MuzzleOffset = new Vector2((MuzzleCol + 0.5f - (CitW / 2f)) / ArtPalette.PixelsPerUnit, ((CitH / 2f) - MuzzleRow - 0.5f) / ArtPalette.PixelsPerUnit),
             LabelOffset = new Vector2(0f, -(LabelRow + (LabelH / 2f) - Cy) / ArtPalette.PixelsPerUnit),
+            ReducedFlashes = new Dictionary<Sprite, Sprite> { [citizen["Shot"]] = citizen["ShotDim"] },
+            NoFlashes = new Dictionary<Sprite, Sprite> { [citizen["Shot"]] = citizen["ShotPlain"], [citizen["Recoil"]] = citizen["RecoilPlain"] },
         };
     }
 
@@ -457,7 +400,7 @@ internal static class LookoutPost
 
     // ---------------------------------------------------------------- the citizen
 
-    private static PixelCanvas CitizenPicture(int dx, int dy, bool rifle, bool blink, string[]? flash, bool smoke)
+    private static PixelCanvas CitizenPicture(int dx, int dy, bool rifle, bool blink, string[]? flash, bool smoke, CharacterMaps maps)
     {
         var p = ArtCanvas.New("LookoutCitizen", CitW, CitH);
         var ox = CitHoleX + dx;
@@ -467,12 +410,12 @@ internal static class LookoutPost
         var ry = MuzzleRow + dy - 3;
 
         Torso(p, ox, oy);
-        p.Map(ox + 12, oy + 1, blink ? HeadBlink : Head);
+        p.Map(ox + 12, oy + 1, blink ? maps.LookoutPostHeadBlink : maps.LookoutPostHead);
         if (rifle)
         {
             // The trigger arm under the stock, elbow out.
             p.Map(rx + 23, ry + 4, ["..kbbbbk.", ".kbbbbbbk", "kSSkbbbnk", "kSSkknnk.", ".kk..kk.."]);
-            p.Map(rx, ry, Rifle);
+            p.Map(rx, ry, maps.LookoutPostRifle);
             // The front arm reaching along the handguard.
             p.Map(rx + 10, ry + 4, ["kSSk.......", "kSSkbbbbk..", ".kkbBbbbbbk", "...kkbbbbbk", "......kkkk."]);
         }
@@ -489,7 +432,7 @@ internal static class LookoutPost
 
         if (smoke)
         {
-            p.Map(rx - 6, MuzzleRow + dy - 6, Smoke);
+            p.Map(rx - 6, MuzzleRow + dy - 6, maps.LookoutPostSmoke);
         }
 
         // Only the hatch shows the figure; the rifle and its flash reach out past the left side of it.

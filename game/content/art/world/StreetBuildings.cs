@@ -1,3 +1,4 @@
+// Long on purpose: the filler houses are made from one random stream, wall by wall, and their parts are shared with the lots.
 namespace StreetHoldout.Game.Content.Art;
 
 internal enum WallKind

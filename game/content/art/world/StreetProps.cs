@@ -6,6 +6,8 @@ internal sealed partial class StreetPainter
     /// <summary>The row of a lamp pole's foot, on the back pavement.</summary>
     private const int LampFoot = Base + 4;
 
+    public const string PropsFile = "world/props";
+
     /// <summary>Where each battle spot's own lamp stands, from the spot, in world units.</summary>
     private static readonly float?[] SpotLamps = [-3f, -3f, -3f, -3f, -3f, -3.2f, null, -3f, -3f, 3f, -3f, -3f, -3f, 3f, null];
 
@@ -112,43 +114,18 @@ internal sealed partial class StreetPainter
 
     // ---------------------------------------------------------------- lamps and lines
 
-    private void StreetLamp(int x, bool right, bool lit)
+    private void StreetLamp(int x, bool right, bool lit) =>
+        Prop((right ? "LampRight" : "LampLeft") + (lit ? "Lit" : "Dark"), x);
+
+    /// <summary>Draws a prop of <c>world/props.art</c> with its foot at a column; its lamp anchors become lights.</summary>
+    private void Prop(string name, int x)
     {
-        var d = right ? 1 : -1;
-        var top = Base - 72;
-        // Foot, pole with a cold highlight, and the arm over the pavement.
-        _p.Rect(x - 2, LampFoot - 6, 5, 6, 'k');
-        _p.HLine(x - 1, x + 1, LampFoot - 7, 'k');
-        _p.VLine(x - 1, LampFoot - 5, LampFoot - 2, 'w');
-        _p.VLine(x, top + 2, LampFoot - 7, 'k');
-        _p.VLine(x + d, top + 4, LampFoot - 7, 'k');
-        _p.VLine(right ? x : x + d, top + 6, LampFoot - 8, 'w');
-        _p.Set(x, top + 1, 'k');
-        _p.Set(x + d, top, 'k');
-        _p.Set(x + d, top + 1, 'k');
-        _p.HLine(x + (2 * d), x + (9 * d), top - 1, 'k');
-        _p.HLine(x + (2 * d), x + (4 * d), top, 'k');
-        var hx = x + (11 * d);
-        // The head: a dark hood over a bright lens.
-        _p.HLine(hx - 4, hx + 4, top - 1, 'k');
-        _p.HLine(hx - 3, hx + 3, top - 2, 'k');
-        _p.HLine(hx - 4, hx + 4, top, 'K');
-        if (lit)
+        foreach (var (anchor, at) in _art.DrawOnto(_p, PropsFile, name, x, Base))
         {
-            _p.HLine(hx - 3, hx + 3, top + 1, 'Y');
-            _p.HLine(hx - 2, hx + 2, top + 2, 'Y');
-            _p.Set(hx - 4, top + 1, 'y');
-            _p.Set(hx + 4, top + 1, 'y');
-            _p.Set(hx - 3, top + 2, 'y');
-            _p.Set(hx + 3, top + 2, 'y');
-            _p.HLine(hx - 1, hx + 1, top + 3, 'y');
-            AddLamp(hx, top + 2);
-        }
-        else
-        {
-            _p.HLine(hx - 3, hx + 3, top + 1, 'D');
-            _p.HLine(hx - 2, hx + 2, top + 2, 'w');
-            _p.Set(hx + 1, top + 1, 'k');
+            if (anchor.StartsWith("lamp", StringComparison.Ordinal))
+            {
+                AddLamp((int)at.X, (int)at.Y);
+            }
         }
     }
 
@@ -212,51 +189,13 @@ internal sealed partial class StreetPainter
 
     // ---------------------------------------------------------------- small props
 
-    private void Bin(int x)
-    {
-        var y = Base + 2;
-        _p.Panel(x - 5, y - 14, 11, 14, 'n', 'k');
-        _p.HLine(x - 6, x + 6, y - 15, 'k');
-        _p.HLine(x - 5, x + 5, y - 16, 'w');
-        _p.VLine(x - 2, y - 12, y - 2, 'M');
-        _p.VLine(x + 2, y - 12, y - 2, 'N');
-        // Spilled rubbish.
-        _p.Rect(x + 6, y - 3, 4, 3, 'K');
-        _p.Set(x + 7, y - 3, 'D');
-        _p.Rect(x - 9, y - 2, 3, 2, 'w');
-    }
+    private void Bin(int x) => Prop("Bin", x);
 
-    private void Hydrant(int x)
-    {
-        var y = Base + 2;
-        _p.Panel(x - 3, y - 11, 7, 11, 'r', 'k');
-        _p.Rect(x - 4, y - 8, 9, 3, 'r');
-        _p.Box(x - 4, y - 8, 9, 3, 'k');
-        _p.Rect(x - 2, y - 13, 5, 2, 'k');
-        _p.VLine(x - 1, y - 10, y - 2, 'R');
-    }
+    private void Hydrant(int x) => Prop("Hydrant", x);
 
-    private void Bags(int x)
-    {
-        var y = Base + 2;
-        _p.EllipseOnPixel(x - 4, y - 4, 5, 4, 'K');
-        _p.EllipseOnPixel(x + 4, y - 3, 4, 3, 'w');
-        _p.EllipseOnPixel(x, y - 8, 4, 3, 'K');
-        _p.RingOnPixel(x - 4, y - 4, 5, 4, 'k');
-        _p.RingOnPixel(x + 4, y - 3, 4, 3, 'k');
-        _p.RingOnPixel(x, y - 8, 4, 3, 'k');
-        _p.Set(x, y - 11, 'k');
-        _p.Set(x + 3, y - 5, 'D');
-    }
+    private void Bags(int x) => Prop("Bags", x);
 
-    private void Bollards(int x)
-    {
-        for (var i = -10; i <= 10; i += 10)
-        {
-            _p.Panel(x + i - 1, Base - 8, 4, 10, 'K', 'k');
-            _p.HLine(x + i, x + i + 1, Base - 6, 'D');
-        }
-    }
+    private void Bollards(int x) => Prop("Bollards", x);
 
     private void Tree(int x)
     {
