@@ -47,6 +47,9 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
     public Label? rankingStatusText;
 
+    public static readonly Color StatusColor = Color.FromHex("#9a9bb0");
+    public static readonly Color UnreachableColor = Color.FromHex("#e8772e");
+
     /// <summary>Whether a game over writes its score to the leaderboard (false in a scene that only replays play).</summary>
     public bool postsScore = true;
 
@@ -360,6 +363,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
         if (text != null)
         {
             rankingStatusText.Text = GameTexts.Of(text);
+            // A failure in the board's warm warning colour; loading and offline in the quiet grey.
+            rankingStatusText.Color = text == GameTexts.BoardUnreachable ? UnreachableColor : StatusColor;
             rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
         }
     }

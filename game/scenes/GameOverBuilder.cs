@@ -147,7 +147,7 @@ internal static class GameOverBuilder
         }
 
         var statusRect = UiFactory.Rect(world, "Status", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(440f, 28f));
-        var status = UiFactory.Label(statusRect, string.Empty, fonts.English, 20f, Color.FromHex("#9a9bb0"));
+        var status = UiFactory.Label(statusRect, string.Empty, fonts.English, 22f, GameOverCoverController.StatusColor);
         status.RaycastTarget = false;
         statusRect.GameObject.SetActive(false);
 
@@ -174,7 +174,11 @@ internal static class GameOverBuilder
         var record = row.GameObject.AddComponent<RankingRecordController>();
         record.backgroundImage = plate;
         record.bgColorOnMe = Color.FromHex("#ffd866");
-        record.bgColorOnOther = Color.FromHex("#9a9bb0");
+        record.bgColorOnOther = Color.FromHex("#bdbcca");
+        var mark = UiFactory.Rect(world, "Me", row.Transform, new Vector2(0f, 0.5f), new Vector2(7f, 1f), new Vector2(8f, RowHeight - 10f));
+        UiFactory.Image(mark, null, Color.FromHex("#7d1d2c")).RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        record.ownRowMark = mark.GameObject;
         record.rankText = RowLabel(world, row.Transform, "Rank", 4f, 42f, TextAnchor.MiddleRight, fonts, ink, 20f);
         var flag = UiFactory.Rect(world, "Flag", row.Transform, new Vector2(0f, 0.5f), new Vector2(70f, 1f), new Vector2(32f, 22f));
         record.flagImage = UiFactory.Image(flag, null);
