@@ -2,6 +2,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -73,6 +74,7 @@ internal static class GameOverBuilder
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(134f, 92f), new Vector2(252f, 80f));
         var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
+        PlayInputGate.Route(againButton, PlayAction.Continue);
         againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
         UiFactory.Text(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(6f, 0f), new Vector2(150f, 70f)), GameTexts.VideoContinue, 22f).ShrinkToFit = true;
