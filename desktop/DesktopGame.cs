@@ -84,6 +84,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
         var audio = MonoGameAudioOutput.Open(_log);
         _audio = audio as IDisposable;
         var seed = _settings.GetInt("Game:Seed", 0);
@@ -245,7 +246,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Sets the window from the display settings: windowed at the chosen size, borderless over the screen, or fullscreen.</summary>
+    /// <summary>
+    /// Sets the window from the display settings: windowed at the chosen size (centred), borderless over the whole
+    /// screen, or fullscreen. Borderless is a plain window without a frame at the screen's size and corner, not
+    /// the system's fullscreen: it then works the same with any window manager, or none.
+    /// </summary>
     private void ApplyDisplay(bool apply)
     {
         var mode = DisplayModes.Parse(_settings);
@@ -253,7 +258,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // A measuring run (Debug:Uncapped) draws as fast as it can, whatever the player's V-sync.
         _graphics.SynchronizeWithVerticalRetrace = _settings.GetBool(DisplayModes.VSyncKey, true) && !_settings.GetBool("Debug:Uncapped", false);
         _graphics.HardwareModeSwitch = mode == WindowMode.Fullscreen;
-        _graphics.IsFullScreen = mode != WindowMode.Windowed;
+        _graphics.IsFullScreen = mode == WindowMode.Fullscreen;
+        Window.IsBorderless = mode == WindowMode.Borderless;
         if (mode == WindowMode.Borderless)
         {
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -268,6 +274,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _graphics.ApplyChanges();
             _log.Info($"Display: {mode}, {width}×{height}, V-sync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         }
+
+        if (apply)
+        {
+            PlaceWindow();
+        }
+    }
+
+    /// <summary>Puts the window where its mode wants it: borderless at the screen's corner, windowed in the middle.</summary>
+    private void PlaceWindow()
+    {
+        var mode = DisplayModes.Parse(_settings);
+        if (mode == WindowMode.Fullscreen)
+        {
+            return;
+        }
+
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        Window.Position = mode == WindowMode.Borderless
+            ? Point.Zero
+            : new Point(Math.Max(0, (display.Width - width) / 2), Math.Max(0, (display.Height - height) / 2));
     }
 
     private void RunSmokeSchedule()

@@ -31,8 +31,17 @@ internal sealed class TextPass : IDisposable
     private readonly GraphicsDevice _device;
     private readonly FontCache _fonts;
     private readonly SpriteBatch _batch;
+    private const int SizeStep = 32;
+    private const int MaxSpare = 48;
+
     private readonly Dictionary<TextKey, Entry> _cache = new();
     private readonly List<TextKey> _stale = new();
+
+    // Pictures let go are kept for reuse by size (rounded up): a score that changes every few seconds then takes
+    // a spare picture instead of making and freeing one each time, which over a long session fragmented the
+    // renderer's memory.
+    private readonly Dictionary<(int W, int H), Stack<RenderTarget2D>> _spare = new();
+    private int _spareCount;
     private long _frame;
 
     public TextPass(GraphicsDevice device, FontCache fonts)
@@ -66,7 +75,7 @@ internal sealed class TextPass : IDisposable
         {
             var a = Math.Clamp(c.Color.A, 0f, 1f);
             batcher.Begin(BlendState.AlphaBlend, SamplerState.PointClamp)
-                .Draw(entry.Texture, new Vector2(c.Position.X - entry.Pad, c.Position.Y - entry.Pad), new Color(a, a, a, a));
+                .Draw(entry.Texture, new Vector2(c.Position.X - entry.Pad, c.Position.Y - entry.Pad), new Rectangle(0, 0, entry.Width, entry.Height), new Color(a, a, a, a));
             return;
         }
 
@@ -85,7 +94,16 @@ internal sealed class TextPass : IDisposable
             e.Texture.Dispose();
         }
 
+        foreach (var stack in _spare.Values)
+        {
+            foreach (var t in stack)
+            {
+                t.Dispose();
+            }
+        }
+
         _cache.Clear();
+        _spare.Clear();
         _batch.Dispose();
     }
 
@@ -145,7 +163,7 @@ internal sealed class TextPass : IDisposable
         var pad = (int)MathF.Ceiling(reach + 2f + (c.FontSize * c.Scale.X * 0.25f));
         var width = Math.Clamp((int)MathF.Ceiling(size.X) + (2 * pad), 1, 4096);
         var height = Math.Clamp((int)MathF.Ceiling(size.Y) + (2 * pad), 1, 4096);
-        var texture = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        var texture = Rent(width, height);
         _device.SetRenderTarget(texture);
         _device.Clear(Color.Transparent);
         _batch.Begin(SpriteSortMode.Deferred, IntoTexture, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -153,7 +171,7 @@ internal sealed class TextPass : IDisposable
         _batch.End();
         _device.SetRenderTarget(null);
         Made++;
-        return new Entry(texture, pad) { LastUsed = _frame };
+        return new Entry(texture, pad, width, height) { LastUsed = _frame };
     }
 
     /// <summary>Shadow, eight outline copies and the fill, with every alpha times the fade.</summary>
@@ -201,12 +219,47 @@ internal sealed class TextPass : IDisposable
 
         foreach (var key in _stale)
         {
-            _cache.Remove(key, out var e);
-            e?.Texture.Dispose();
+            if (_cache.Remove(key, out var e))
+            {
+                Return(e.Texture);
+            }
         }
 
         _stale.Clear();
     }
+
+    private RenderTarget2D Rent(int width, int height)
+    {
+        var size = (Round(width), Round(height));
+        if (_spare.TryGetValue(size, out var stack) && stack.Count > 0)
+        {
+            _spareCount--;
+            return stack.Pop();
+        }
+
+        return new RenderTarget2D(_device, size.Item1, size.Item2, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    private void Return(RenderTarget2D texture)
+    {
+        if (_spareCount >= MaxSpare)
+        {
+            texture.Dispose();
+            return;
+        }
+
+        var size = (texture.Width, texture.Height);
+        if (!_spare.TryGetValue(size, out var stack))
+        {
+            stack = new Stack<RenderTarget2D>();
+            _spare[size] = stack;
+        }
+
+        stack.Push(texture);
+        _spareCount++;
+    }
+
+    private static int Round(int pixels) => (pixels + SizeStep - 1) / SizeStep * SizeStep;
 
     private readonly record struct TextKey(
         string Text,
@@ -221,11 +274,18 @@ internal sealed class TextPass : IDisposable
 
     private sealed class Entry
     {
-        public Entry(RenderTarget2D texture, int pad)
+        public Entry(RenderTarget2D texture, int pad, int width, int height)
         {
             Texture = texture;
             Pad = pad;
+            Width = width;
+            Height = height;
         }
+
+        /// <summary>The part of the picture the text fills (the picture may be a larger spare one).</summary>
+        public int Width { get; }
+
+        public int Height { get; }
 
         public RenderTarget2D Texture { get; }
 

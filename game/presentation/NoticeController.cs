@@ -57,3 +57,20 @@ public sealed class NoticeController : Component
         }
     }
 }
+
+/// <summary>Hides its object's label while another object shows, so that two texts never say the same at once.</summary>
+public sealed class GivesWayTo : Component
+{
+    public GameObject? other;
+
+    private Label? _label;
+
+    protected override void Update()
+    {
+        var label = _label ??= GetComponent<Label>();
+        if (label != null)
+        {
+            label.Enabled = other == null || other.IsDestroyed || !other.ActiveInHierarchy;
+        }
+    }
+}

@@ -14,10 +14,12 @@ public sealed class DrawList
 
     public DrawList()
     {
-        for (var i = 0; i < _commands.Length; i++)
-        {
-            _commands[i] = new DrawCommand[64];
-        }
+        // Room for a busy street from the start (every unit with its splash and a burst of hit particles), so
+        // that the first crowded moment of play does not grow the lists in the middle of a frame.
+        _commands[(int)DrawPass.World] = new DrawCommand[1024];
+        _commands[(int)DrawPass.WorldUnlit] = new DrawCommand[1024];
+        _commands[(int)DrawPass.Lights] = new DrawCommand[64];
+        _commands[(int)DrawPass.Ui] = new DrawCommand[512];
     }
 
     /// <summary>Whether there is a camera, and so a world to draw.</summary>

@@ -16,7 +16,7 @@ public sealed partial class DrawListBuilder
     private readonly ITextMeasurer _text;
     private readonly TextLayout _layout = new();
     private readonly int[] _previousCounts = new int[4];
-    private WorldItem[] _items = new WorldItem[128];
+    private WorldItem[] _items = new WorldItem[512];
     private int _itemCount;
     private UI.Canvas[] _canvases = new UI.Canvas[8];
     private int _canvasCount;

@@ -42,4 +42,24 @@ public sealed class HudLayoutTests
 
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void The_rings_calm_down_prompt_gives_way_to_the_first_play_hint_that_says_the_same()
+    {
+        using var game = GameHarness.Start();
+        game.RunUntilPlaying();
+        var prompt = game.Scene.Hud.PanicArea.Transform.Find("Tap")!.GameObject.GetComponent<Label>()!;
+
+        game.Game.PanicAmount = 5;
+        game.Host.Step(2);
+        Assert.True(prompt.GameObject.ActiveInHierarchy);
+        Assert.False(prompt.Enabled, "the prompt shows while the hint says the same");
+
+        game.Game.PanicAmount = 0;
+        game.Host.Step(2);
+        game.Game.PanicAmount = 5;
+        game.Host.Step(2);
+        Assert.True(prompt.Enabled, "once the hint is done, the ring's prompt says it");
+        Assert.Equal("SPACE OR CLICK TO CALM DOWN!", prompt.Text);
+    }
 }

@@ -90,16 +90,41 @@ public sealed class ScreenTextsTests
         }
     }
 
-    /// <summary>Checks every text shown now, and notes it.</summary>
-    private static void Look(GameHarness game, string screen, List<string> seen)
+    [Theory]
+    [InlineData(10, GlobalGameData.Language.KOREAN)]
+    [InlineData(9, GlobalGameData.Language.JAPANES)]
+    public void The_title_screen_and_its_country_list_show_their_texts_in_the_language(int country, GlobalGameData.Language language)
     {
-        foreach (var root in game.World.Roots)
+        using var title = TitleHarness.Start(w => new ScriptedAccountClient(w));
+        var seen = new List<string>();
+        title.RunUntilState(TitleController.TitleState.Choosing);
+        title.Title.UserCountry = country;
+        title.Host.Step(2);
+        Assert.Equal(language, GlobalGameData._instance!.language);
+        Look(title.World, "title", seen, title.Proxy.userName);
+        // Signed in, the profile with the country list shows.
+        title.Title.OnSelectIdp("guest");
+        title.RunUntilState(TitleController.TitleState.Ready);
+        title.Host.Step(2);
+        Look(title.World, "profile", seen, title.Proxy.userName);
+        title.Scene.CountryList.Open(title.Title.countryDropdown!);
+        title.Host.Step(2);
+        Look(title.World, "country list", seen, title.Proxy.userName);
+        Assert.Contains(seen, s => s.Contains(Countries.Name(country, language), StringComparison.Ordinal));
+    }
+
+    /// <summary>Checks every text shown now, and notes it.</summary>
+    private static void Look(GameHarness game, string screen, List<string> seen) => Look(game.World, screen, seen, null);
+
+    private static void Look(World world, string screen, List<string> seen, string? playerName)
+    {
+        foreach (var root in world.Roots)
         {
-            Walk(root, screen, seen);
+            Walk(root, screen, seen, playerName);
         }
     }
 
-    private static void Walk(GameObject go, string screen, List<string> seen)
+    private static void Walk(GameObject go, string screen, List<string> seen, string? playerName)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
@@ -112,7 +137,7 @@ public sealed class ScreenTextsTests
             seen.Add(screen + ": " + text);
         }
 
-        if (!string.IsNullOrEmpty(text) && !IsNeutral(go, text))
+        if (!string.IsNullOrEmpty(text) && !IsNeutral(go, text) && (playerName == null || !text.Contains(playerName, StringComparison.Ordinal)))
         {
             Assert.True(
                 text.Any(c => c > '\u3000'),
@@ -121,7 +146,7 @@ public sealed class ScreenTextsTests
 
         foreach (var child in go.Transform.Children)
         {
-            Walk(child.GameObject, screen, seen);
+            Walk(child.GameObject, screen, seen, playerName);
         }
     }
 
