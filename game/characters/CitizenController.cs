@@ -119,14 +119,17 @@ public sealed class InjuredCitizenController : UnitController
     internal void SetChangeDistance(float distance) => zombie_change_distance = distance;
 }
 
-/// <summary>A blood splash: plays one of three animations at random, then removes itself.</summary>
+/// <summary>
+/// A blood splash: plays one of three animations at random, then removes itself. The choice comes from the
+/// effects generator: a splash is only looked at, and play's draws must not depend on whether it is drawn.
+/// </summary>
 public sealed class BloodAnimationController : Component
 {
     public string[] clipNames = Array.Empty<string>();
 
     protected override void Start()
     {
-        var index = Random.Range(0, 3);
+        var index = World.EffectsRandom.Range(0, 3);
         var animator = GetComponent<Animator>();
         if (animator != null && index < clipNames.Length)
         {

@@ -86,14 +86,18 @@ public sealed class GameConfig
 
     private static readonly string[] RootFields = ["units", "bosses", "waves"];
 
-    private GameConfig(IReadOnlyDictionary<string, UnitValues> units, IReadOnlyList<string> bosses, IReadOnlyList<WaveValues> waves)
+    private GameConfig(IReadOnlyDictionary<string, UnitValues> units, IReadOnlyList<string> bosses, IReadOnlyList<WaveValues> waves, byte[] sourceHash)
     {
+        SourceHash = sourceHash;
         Units = units;
         Bosses = bosses;
         Waves = waves;
     }
 
     public IReadOnlyDictionary<string, UnitValues> Units { get; }
+
+    /// <summary>The SHA-256 of the file's text: part of the identity of what decides play.</summary>
+    public byte[] SourceHash { get; }
 
     /// <summary>The boss templates, by unit name.</summary>
     public IReadOnlyList<string> Bosses { get; }
@@ -179,7 +183,7 @@ public sealed class GameConfig
                 throw new GameConfigException($"{fileName}: waves: at least one wave is needed");
             }
 
-            return new GameConfig(units, bosses, waves);
+            return new GameConfig(units, bosses, waves, System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json)));
         }
     }
 

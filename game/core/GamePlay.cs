@@ -3,6 +3,7 @@ using System.Globalization;
 using StreetHoldout.Game.Characters;
 using StreetHoldout.Game.Presentation;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 using StreetHoldout.Game.Upgrades;
 
@@ -84,6 +85,9 @@ public sealed partial class GamePlay : Component
     /// <summary>The camera whose half-height the wave transition animates; the camera on this object.</summary>
     public Camera? playCamera;
 
+    /// <summary>Where every action enters play, recorded or replayed (see <see cref="PlayInputGate"/>).</summary>
+    public PlayInputGate? inputGate;
+
     /// <summary>The game clock when the wave now played began; the log gives each wave's time.</summary>
     private float waveStartTime;
 
@@ -121,6 +125,9 @@ public sealed partial class GamePlay : Component
 
     public int getKillCount() => killCount;
 
+    /// <summary>The gate of this controller; a live one unless the scene set one to replay a record.</summary>
+    public PlayInputGate InputGate => inputGate ??= new PlayInputGate(this);
+
     protected override void Start()
     {
         _instance = this;
@@ -143,13 +150,17 @@ public sealed partial class GamePlay : Component
     }
 
     /// <summary>
-    /// The frame loop. Outside play nothing runs. In play: the player's keys (fire, which reloads an empty gun,
-    /// else turn; then reload and skill, through the binding table), the clock, the skill timer,
-    /// dead bodies (then the boss check), citizen generation, the level-clear check, rescue, the game-over check
-    /// and reload completion, all of them even when an earlier step has changed the state.
+    /// The frame loop. First the actions handed to the input gate since the last frame act (the on-screen
+    /// controls, the cards, the videos' results), in any state. Outside play nothing more runs. In play: the
+    /// player's keys (fire, which reloads an empty gun, else turn; then reload and skill, through the binding
+    /// table), the clock, the skill timer, dead bodies (then the boss check), citizen generation, the level-clear
+    /// check, rescue, the game-over check and reload completion, all of them even when an earlier step has
+    /// changed the state.
     /// </summary>
     protected override void Update()
     {
+        var gate = InputGate;
+        gate.drain();
         if (currentGameState != GameState.PLAYING)
         {
             return;
@@ -161,27 +172,27 @@ public sealed partial class GamePlay : Component
             {
                 if (currentPlayerState == PlayerState.IDLE)
                 {
-                    onReloadClick();
+                    gate.act(PlayAction.Reload);
                 }
             }
             else if (currentBulletNum >= 1)
             {
-                onFireClick();
+                gate.act(PlayAction.Fire);
             }
         }
         else if (Input.GetActionUp(InputAction.Turn))
         {
-            onFlipDirectionClick();
+            gate.act(PlayAction.Turn);
         }
 
         if (Input.GetActionUp(InputAction.Reload) && currentPlayerState == PlayerState.IDLE)
         {
-            onReloadClick();
+            gate.act(PlayAction.Reload);
         }
 
         if (Input.GetActionUp(InputAction.Skill))
         {
-            StartSkillMode();
+            gate.act(PlayAction.Skill);
         }
 
         var dt = Time.DeltaTime;
@@ -207,6 +218,7 @@ public sealed partial class GamePlay : Component
             return;
         }
 
+        InputGate.beginRun();
         GlobalBgmController._instance?.setBgmMode(GlobalBgmController.BgmMode.PLAY);
         gameReset(0);
         startLevel(level);
@@ -408,6 +420,7 @@ public sealed partial class GamePlay : Component
     private void gameOver()
     {
         currentGameState = GameState.GAMEOVER;
+        InputGate.gameOver(killCount, level);
         Log.Info("Game over in wave " + (level + 1).ToString(CultureInfo.InvariantCulture) + " with "
             + killCount.ToString(CultureInfo.InvariantCulture) + " kills.");
         GlobalBgmController._instance?.setBgmMode(GlobalBgmController.BgmMode.GAMEOVER);

@@ -31,6 +31,7 @@ public static class ProcessState
     {
         ["PixelCanvas._pool"] = "per-thread scratch canvases, always handed out cleared",
         ["PixelCanvas._scratch"] = "a per-thread copy buffer for the outline pass, overwritten before each use",
+        ["Sketch._on"] = "set only while one call makes sketched figures on its own thread, and put back when it returns",
     };
 
     /// <summary>Puts all process-wide state back as a new process has it.</summary>

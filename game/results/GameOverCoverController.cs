@@ -5,6 +5,7 @@ using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Results;
@@ -45,6 +46,12 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     /// <summary>The line over the ranking rows that says when the board is loading or could not be reached.</summary>
     public Label? rankingStatusText;
+
+    public static readonly Color StatusColor = Color.FromHex("#9a9bb0");
+    public static readonly Color UnreachableColor = Color.FromHex("#e8772e");
+
+    /// <summary>Whether a game over writes its score to the leaderboard (false in a scene that only replays play).</summary>
+    public bool postsScore = true;
 
     /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
     private RankingChain? _chain;
@@ -95,7 +102,10 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         ShowAdButton?.SetActive(!adChanceUsed);
         CoverAnimator?.Play("GameOverCover@Show");
-        startRankingChain();
+        if (postsScore)
+        {
+            startRankingChain();
+        }
     }
 
     /// <summary>The show animation's event: the count-up starts.</summary>
@@ -353,6 +363,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
         if (text != null)
         {
             rankingStatusText.Text = GameTexts.Of(text);
+            // A failure in the board's warm warning colour; loading and offline in the quiet grey.
+            rankingStatusText.Color = text == GameTexts.BoardUnreachable ? UnreachableColor : StatusColor;
             rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
         }
     }
@@ -383,9 +395,31 @@ public sealed class GameOverCoverController : Component, IAdsListener
     {
     }
 
+    /// <summary>
+    /// The end of a video: this cover's own placement only. During a game its result enters play through the
+    /// play controller's input gate (so that a run's record holds it and the frame it came in), which then
+    /// calls <see cref="finishVideo"/>.
+    /// </summary>
     public void OnAdsDidFinish(string placementId, ShowResult showResult)
     {
-        if (placementId != AdPlacements.RewardedAndroid || _hiding)
+        if (placementId != AdPlacements.RewardedAndroid)
+        {
+            return;
+        }
+
+        if (gameplayController?.InputGate is { Running: true } gate && PlayActions.VideoResult(placementId, showResult) is { } action)
+        {
+            gate.submit(action);
+            return;
+        }
+
+        finishVideo(showResult);
+    }
+
+    /// <summary>What the continue video's result does: continue after a finished one, else a new game.</summary>
+    public void finishVideo(ShowResult showResult)
+    {
+        if (_hiding)
         {
             return;
         }

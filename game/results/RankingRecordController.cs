@@ -27,6 +27,9 @@ public sealed class RankingRecordController : Component
     public Color bgColorOnMe;
     public Color bgColorOnOther;
 
+    /// <summary>Shown on the player's own row only, so that the row stands out without its colour too (in grey).</summary>
+    public GameObject? ownRowMark;
+
     /// <summary>
     /// Fills the row from a board entry. Its extra text is "name,country": any other number of commas shows the
     /// entry as "anonymous" with country 0 and score 0; a country that is not a number is the fallback country,
@@ -54,10 +57,13 @@ public sealed class RankingRecordController : Component
         }
 
         SetRank(userInfo.rank, userInfo.preRank, name, country, score, countryDropDown);
+        var mine = userInfo.userId != null && userInfo.userId == CorvaneProxy.userId;
         if (backgroundImage != null)
         {
-            backgroundImage.Color = userInfo.userId != null && userInfo.userId == CorvaneProxy.userId ? bgColorOnMe : bgColorOnOther;
+            backgroundImage.Color = mine ? bgColorOnMe : bgColorOnOther;
         }
+
+        ownRowMark?.SetActive(mine);
     }
 
     /// <summary>Fills the row from its values; <paramref name="country"/> is an index into the dropdown's options.</summary>

@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Core;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Upgrades;
 
 namespace StreetHoldout.Game.Scenes;
@@ -85,7 +86,7 @@ public sealed class AutoPlayer : Component
         var style = _style;
         if (PlayPolicy.StartSkill(game, style))
         {
-            game.StartSkillMode();
+            game.InputGate.submit(PlayAction.Skill);
         }
 
         switch (PlayPolicy.Next(game, UpgradeState.getInstance(), style))
@@ -96,18 +97,18 @@ public sealed class AutoPlayer : Component
                 if (!reckless || _calm > 0.6f)
                 {
                     _calm = 0f;
-                    game.reducePanic();
+                    game.InputGate.submit(PlayAction.Calm);
                 }
 
                 break;
             case PlayMove.Reload:
-                game.onReloadClick();
+                game.InputGate.submit(PlayAction.Reload);
                 break;
             case PlayMove.Turn:
-                game.onFlipDirectionClick();
+                game.InputGate.submit(PlayAction.Turn);
                 break;
             case PlayMove.Fire:
-                game.onFireClick();
+                game.InputGate.submit(PlayAction.Fire);
                 break;
         }
     }
@@ -123,7 +124,7 @@ public sealed class AutoPlayer : Component
 
         if (cover.ShowAdButton != null && cover.ShowAdButton.ActiveInHierarchy)
         {
-            cover.watchAdAndContinueGame();
+            cover.ShowAdButton.GetComponent<Button>()?.Press();
         }
         else
         {
@@ -131,5 +132,5 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    private void TakeCard() => PlayPolicy.CardToTake(UpgradeModalController._instance, World.Tweens)?.GetComponent<Button>()!.OnClick.Invoke();
+    private void TakeCard() => PlayPolicy.CardToTake(UpgradeModalController._instance, World.Tweens)?.GetComponent<Button>()!.Press();
 }

@@ -2,6 +2,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Results;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -73,6 +74,7 @@ internal static class GameOverBuilder
 
         var again = UiFactory.Rect(world, "Continue", panel.Transform, new Vector2(0.5f, 0f), new Vector2(134f, 92f), new Vector2(252f, 80f));
         var againButton = UiFactory.Button(again, cover.watchAdAndContinueGame);
+        PlayInputGate.Route(againButton, PlayAction.Continue);
         againButton.TargetGraphic = UiFactory.Image(again, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         UiFactory.Image(UiFactory.Rect(world, "Video", again.Transform, new Vector2(0f, 0.5f), new Vector2(38f, 0f), new Vector2(44f, 36f)), ui.Hud.VideoIcon).RaycastTarget = false;
         UiFactory.Text(UiFactory.Rect(world, "Text", again.Transform, new Vector2(0.5f, 0.5f), new Vector2(6f, 0f), new Vector2(150f, 70f)), GameTexts.VideoContinue, 22f).ShrinkToFit = true;
@@ -145,7 +147,7 @@ internal static class GameOverBuilder
         }
 
         var statusRect = UiFactory.Rect(world, "Status", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(440f, 28f));
-        var status = UiFactory.Label(statusRect, string.Empty, fonts.English, 20f, Color.FromHex("#9a9bb0"));
+        var status = UiFactory.Label(statusRect, string.Empty, fonts.English, 22f, GameOverCoverController.StatusColor);
         status.RaycastTarget = false;
         statusRect.GameObject.SetActive(false);
 
@@ -172,7 +174,11 @@ internal static class GameOverBuilder
         var record = row.GameObject.AddComponent<RankingRecordController>();
         record.backgroundImage = plate;
         record.bgColorOnMe = Color.FromHex("#ffd866");
-        record.bgColorOnOther = Color.FromHex("#9a9bb0");
+        record.bgColorOnOther = Color.FromHex("#bdbcca");
+        var mark = UiFactory.Rect(world, "Me", row.Transform, new Vector2(0f, 0.5f), new Vector2(7f, 1f), new Vector2(8f, RowHeight - 10f));
+        UiFactory.Image(mark, null, Color.FromHex("#7d1d2c")).RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        record.ownRowMark = mark.GameObject;
         record.rankText = RowLabel(world, row.Transform, "Rank", 4f, 42f, TextAnchor.MiddleRight, fonts, ink, 20f);
         var flag = UiFactory.Rect(world, "Flag", row.Transform, new Vector2(0f, 0.5f), new Vector2(70f, 1f), new Vector2(32f, 22f));
         record.flagImage = UiFactory.Image(flag, null);

@@ -3,6 +3,7 @@ using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Core;
 using StreetHoldout.Game.Menus;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Scenes;
@@ -66,16 +67,17 @@ internal static class HudBuilder
         var canvas = root.Transform;
 
         // Controls: big round buttons that act when pressed.
-        var fire = RoundButton(world, canvas, "FireButton", art.FireButton, new Vector2(1f, 0f), new Vector2(-120f, 120f), 1.15f, art.ButtonCooldown, out var fireWait, game.onFireClick);
+        var fire = RoundButton(world, canvas, "FireButton", art.FireButton, new Vector2(1f, 0f), new Vector2(-120f, 120f), 1.15f, art.ButtonCooldown, out var fireWait, () => game.InputGate.submit(PlayAction.Fire));
         KeyHint(world, fire.Transform, InputAction.Fire, fonts);
-        var reload = RoundButton(world, canvas, "ReloadButton", art.ReloadButton, new Vector2(0f, 0f), new Vector2(270f, 95f), 0.95f, art.ButtonCooldown, out var reloadWait, game.onReloadClick);
-        var turn = RoundButton(world, canvas, "TurnButton", art.TurnButton, new Vector2(0f, 0f), new Vector2(115f, 120f), 1.05f, null, out _, game.onFlipDirectionClick);
+        var reload = RoundButton(world, canvas, "ReloadButton", art.ReloadButton, new Vector2(0f, 0f), new Vector2(270f, 95f), 0.95f, art.ButtonCooldown, out var reloadWait, () => game.InputGate.submit(PlayAction.Reload));
+        var turn = RoundButton(world, canvas, "TurnButton", art.TurnButton, new Vector2(0f, 0f), new Vector2(115f, 120f), 1.05f, null, out _, () => game.InputGate.submit(PlayAction.Turn));
         KeyHint(world, turn.Transform, InputAction.Turn, fonts);
         KeyHint(world, reload.Transform, InputAction.Reload, fonts);
 
         var skillRect = UiFactory.Rect(world, "SkillButton", canvas, new Vector2(1f, 0f), new Vector2(-290f, 95f), Size(art.SkillButton, 0.95f));
         var skillImage = UiFactory.Image(skillRect, art.SkillButton);
         var skill = UiFactory.Button(skillRect, game.StartSkillMode);
+        PlayInputGate.Route(skill, PlayAction.Skill);
         skill.TargetGraphic = skillImage;
         skill.Interactable = false;
         var skillTimeRect = UiFactory.Rect(world, "SkillTime", skillRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, skillRect.SizeDelta * 1.18f);
@@ -190,7 +192,7 @@ internal static class HudBuilder
         prompt.japanesFormat = GameTexts.CalmDown.japanesText;
         tap.RaycastTarget = false;
         var panicTouch = panicRect.GameObject.AddComponent<TouchDownHandler>();
-        panicTouch.onTouch.AddListener(game.reducePanic);
+        panicTouch.onTouch.AddListener(() => game.InputGate.submit(PlayAction.Calm));
         panicRect.GameObject.AddComponent<KeyToTouch>().action = InputAction.Calm;
         panicRect.GameObject.AddComponent<Animator>().Controller = UiAnimations.Pulse("PanicTouchArea", 0.5f);
         panicRect.GameObject.SetActive(false);

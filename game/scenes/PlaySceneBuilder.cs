@@ -44,6 +44,7 @@ public static class PlaySceneBuilder
         cameraObject.AddComponent<AudioSource>();
         var game = cameraObject.AddComponent<GamePlay>();
         game.playCamera = camera;
+        game.InputGate.Build = Runs.PlayBuild.Of(content.Config);
 
         var night = world.CreateObject("Night").AddComponent<Light2D>();
         night.LightType = Light2DType.Global;

@@ -1,4 +1,5 @@
 using StreetHoldout.Game.Content;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 using StreetHoldout.Game.Upgrades;
 
@@ -93,6 +94,7 @@ internal static class UpgradeOfferBuilder
             controller.imgCtrl = picture;
             controller.lineCtrl = line;
             button.OnClick.AddListener(controller.OnClick);
+            PlayInputGate.Route(button, PlayActions.Card(i)!.Value);
             focus.Add(button, UiFactory.FocusMark(world, card)).Shortcut = Key.D1 + i;
             card.GameObject.SetActive(false);
         }
@@ -102,6 +104,7 @@ internal static class UpgradeOfferBuilder
         var both = UiFactory.Rect(world, "BothUpgrade", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 86f));
         var plate = UiFactory.Image(both, ui.Cards.BothUpgradeButton, type: ImageType.Sliced);
         var bothButton = UiFactory.Button(both, modal.watchAdAndUpgradeBoth);
+        PlayInputGate.Route(bothButton, PlayAction.BothCards);
         bothButton.TargetGraphic = plate;
         focus.Add(bothButton, UiFactory.FocusMark(world, both)).Shortcut = Key.D3;
         UiFactory.Label(UiFactory.Rect(world, "Key", both.Transform, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(40f, 40f)), "3", fonts.English, 22f, Color.FromHex("#ffd866")).RaycastTarget = false;

@@ -1,5 +1,6 @@
 using StreetHoldout.Platform.Services.Ads;
 using StreetHoldout.Game.Presentation;
+using StreetHoldout.Game.Runs;
 using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Upgrades;
@@ -261,6 +262,11 @@ public sealed class UpgradeModalController : Component, IAdsListener
     {
     }
 
+    /// <summary>
+    /// The end of a video: this offer's own placement only. During a game its result enters play through the
+    /// play controller's input gate (so that a run's record holds it and the frame it came in), which then
+    /// calls <see cref="finishVideo"/>.
+    /// </summary>
     public void OnAdsDidFinish(string placementId, ShowResult showResult)
     {
         if (placementId != AdPlacements.BothUpgrade)
@@ -268,6 +274,18 @@ public sealed class UpgradeModalController : Component, IAdsListener
             return;
         }
 
+        if (Core.GamePlay._instance?.InputGate is { Running: true } gate && PlayActions.VideoResult(placementId, showResult) is { } action)
+        {
+            gate.submit(action);
+            return;
+        }
+
+        finishVideo(showResult);
+    }
+
+    /// <summary>What the both-cards video's result does: every offered card after a finished one, else nothing.</summary>
+    public void finishVideo(ShowResult showResult)
+    {
         if (showResult != ShowResult.Finished || hidden)
         {
             showAdClicked = false;

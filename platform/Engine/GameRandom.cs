@@ -27,6 +27,20 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>
+    /// The generator's whole state, so that a recorded run can start a replay exactly where the run's draws began.
+    /// Setting an all-zero state (which the generator cannot leave) gives the state that seed 0's spread never has.
+    /// </summary>
+    public (ulong S0, ulong S1) State
+    {
+        get => (_s0, _s1);
+        set
+        {
+            _s0 = value.S0;
+            _s1 = value.S0 == 0 && value.S1 == 0 ? 1 : value.S1;
+        }
+    }
+
     /// <summary>A uniform integer in [min, max); returns min when max ≤ min.</summary>
     public int Range(int min, int max)
     {

@@ -1,3 +1,4 @@
+using System;
 using StreetHoldout.Platform.Graphics;
 
 namespace StreetHoldout.Platform.UI;
@@ -13,6 +14,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private bool _focused;
 
     public UIEvent OnClick { get; } = new();
+
+    /// <summary>
+    /// What a player's press does (a click, or a menu's confirm): none raises <see cref="OnClick"/> at once. A play
+    /// scene sets it to pass the press through its input gate, which raises the click at a fixed point of a frame;
+    /// code that raises <see cref="OnClick"/> itself is not routed.
+    /// </summary>
+    public Action<Button>? PressHandler { get; set; }
 
     public Graphic? TargetGraphic { get; set; }
 
@@ -62,6 +70,19 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerClick(PointerEvent pointer)
     {
         if (_interactable && IsActiveAndEnabled)
+        {
+            Press();
+        }
+    }
+
+    /// <summary>A player's press: through <see cref="PressHandler"/> when there is one, else the click at once.</summary>
+    public void Press()
+    {
+        if (PressHandler != null)
+        {
+            PressHandler(this);
+        }
+        else
         {
             OnClick.Invoke();
         }

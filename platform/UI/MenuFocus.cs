@@ -43,7 +43,7 @@ public sealed class MenuItem
         switch (Control)
         {
             case Button button:
-                button.OnClick.Invoke();
+                button.Press();
                 break;
             case InputField field:
                 field.Select();

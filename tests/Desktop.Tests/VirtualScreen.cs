@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
-using System.Threading;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace StreetHoldout.Desktop.Tests;
 
@@ -52,35 +54,36 @@ public sealed class VirtualScreen : IDisposable
                 continue;
             }
 
-            var start = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            // With -displayfd, Xvfb writes the display's number to its output once it takes connections. Two
+            // servers started on one number at the same time (other test runs on the same machine) cannot both
+            // bind it: the loser exits without writing, so a socket seen on disk is never taken for ours.
+            var start = new ProcessStartInfo(xvfbPath)
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
+            foreach (var arg in new[] { $":{n}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            for (var i = 0; i < 100; i++)
+            var ready = process.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result?.Trim() == n.ToString(CultureInfo.InvariantCulture))
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    return new VirtualScreen($":{n}", process);
-                }
-
-                if (process.HasExited)
-                {
-                    break;
-                }
-
-                Thread.Sleep(50);
+                return new VirtualScreen($":{n}", process);
             }
 
             if (!process.HasExited)
             {
                 process.Kill();
+                process.WaitForExit(5000);
             }
+
+            process.Dispose();
         }
 
         reason = "Xvfb did not start";
@@ -91,12 +94,15 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            // Killed, Xvfb cannot remove its lock and socket: they go here, or every run would use up a display.
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-            var n = Display.TrimStart(':');
-            TryDelete($"/tmp/.X{n}-lock");
-            TryDelete($"/tmp/.X11-unix/X{n}");
+            // Asked to stop, Xvfb removes its socket itself. Killed, it cannot: the socket is removed here then, or
+            // every such run would use up a display.
+            _ = kill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(10_000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+                TryDelete($"/tmp/.X11-unix/X{Display.TrimStart(':')}");
+            }
         }
 
         _xvfb?.Dispose();
@@ -104,24 +110,40 @@ public sealed class VirtualScreen : IDisposable
     }
 
     /// <summary>
-    /// Whether display n is taken: its lock names a running process. A lock left by a server that is gone is
-    /// stale, and Xvfb takes such a display over by itself.
+    /// Whether display n looks taken: its lock names a running process, or its socket answers (a server started
+    /// with -displayfd keeps no lock). A lock or socket left by a server that is gone is stale, and Xvfb takes such
+    /// a display over by itself. Only a first look: the start itself decides.
     /// </summary>
     private static bool InUse(int n)
     {
         var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists(lockFile);
-        }
-
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+            if (File.Exists(lockFile) && (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}")))
+            {
+                return true;
+            }
         }
         catch (IOException)
         {
             return true;
+        }
+
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(socket))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            probe.Connect(new UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
@@ -149,4 +171,9 @@ public sealed class VirtualScreen : IDisposable
 
         return null;
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -117,6 +117,12 @@ public sealed class CharacterArt
 
     public required BloodLook Blood { get; init; }
 
+    /// <summary>
+    /// The figures' animation sets and effects' settings with no pictures (see <see cref="Sketch"/>): what a scene
+    /// that is played but never drawn needs.
+    /// </summary>
+    public static CharacterArt Sketched(Platform.Content.ArtBook art) => Art.Sketch.Make(() => Build(art));
+
     /// <summary>Draws everything.</summary>
     public static CharacterArt Build(Platform.Content.ArtBook art)
     {

@@ -57,6 +57,22 @@ public sealed class WorldArt
     /// <summary>The window objects' positions: index 0 the left window, index 1 the right one.</summary>
     public required Vector3[] WindowPositions { get; init; }
 
+    /// <summary>
+    /// The street's places with no pictures: the battle spots, the windows' positions and the windows' animation
+    /// set (sketched, see <see cref="Sketch"/>), for a scene that is played but never drawn.
+    /// </summary>
+    public static WorldArt Sketched(Platform.Content.ArtBook art) => new()
+    {
+        StreetPanorama = Art.Sketch.Sprite,
+        BattleSpots = StreetPainter.Spots(),
+        LampPositions = [],
+        Window = Art.Sketch.Make(() => LookoutPost.Build(new CharacterMaps(art))),
+        WindowPositions = WindowPlaces(),
+    };
+
+    private static Vector3[] WindowPlaces() =>
+        [new Vector3(-LookoutPost.StandX, LookoutPost.HatchY, 0f), new Vector3(LookoutPost.StandX, LookoutPost.HatchY, 0f)];
+
     public static WorldArt Build(Platform.Content.ArtBook art)
     {
         var (panorama, spots, lamps) = StreetPainter.Build(art);
@@ -67,7 +83,7 @@ public sealed class WorldArt
             BattleSpots = spots,
             LampPositions = lamps,
             Window = window,
-            WindowPositions = [new Vector3(-LookoutPost.StandX, LookoutPost.HatchY, 0f), new Vector3(LookoutPost.StandX, LookoutPost.HatchY, 0f)],
+            WindowPositions = WindowPlaces(),
         };
     }
 }

@@ -20,6 +20,8 @@ public sealed class HoldToCalmTests
         game.Host.Step(60);
         game.Host.ReleaseKey(Key.Space);
         game.Host.Step();
+        // The tap is handed to the play controller's input gate and calms at the start of the next frame.
+        game.Host.Step();
 
         Assert.Equal(panicLeft, game.Game.panicAmount);
     }

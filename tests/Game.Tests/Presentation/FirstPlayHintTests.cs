@@ -118,6 +118,8 @@ public sealed class FirstPlayHintTests
         while (game.Game.panicAmount > 0)
         {
             game.Host.TapKey(Key.Space);
+            // Each tap calms at the start of the next frame, through the play controller's input gate.
+            game.Host.Step();
         }
 
         game.Host.Step();

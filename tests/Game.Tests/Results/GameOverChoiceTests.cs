@@ -26,6 +26,8 @@ public sealed class GameOverChoiceTests
         Assert.Equal(1, ads.ShownCount("Rewarded_Android"));
 
         ads.Finish("Rewarded_Android", result);
+        // The result enters play at the start of the next frame, through the play controller's input gate.
+        game.Host.Step();
 
         // Once the cover hides, the way on is decided: neither button nor another result changes it.
         game.Cover.restartGame();

@@ -65,6 +65,7 @@ public sealed class RankingRowTests : IDisposable
 
         Assert.Equal("anonymous", Row.nameText!.Text);
         Assert.Equal(mine ? Row.bgColorOnMe : Row.bgColorOnOther, Row.backgroundImage!.Color);
+        Assert.Equal(mine, Row.ownRowMark!.ActiveSelf);
         Assert.NotEqual(Row.bgColorOnMe, Row.bgColorOnOther);
     }
 }

@@ -256,17 +256,18 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void Settings_open_from_the_title_take_the_keys_and_go_back_to_the_settings_button()
+    public void Settings_open_from_the_title_by_pad_take_the_keys_and_go_back_to_the_settings_button()
     {
         var t = Start();
         t.RunUntilState(State.Ready);
         t.Host.Step();
 
-        // Down from start, past sign-out, reaches settings; Enter opens the screen on top of the title.
-        t.Host.QuickTapKey(Key.Down);
-        t.Host.QuickTapKey(Key.Down);
+        // The pad goes through the same menu: down from start, past sign-out, reaches settings; A opens the
+        // screen on top of the title.
+        t.Host.QuickTapKey(Key.PadDown);
+        t.Host.QuickTapKey(Key.PadStickDown);
         Assert.Same(t.Title.settingsBtn, Focused(t));
-        t.Host.QuickTapKey(Key.Enter);
+        t.Host.QuickTapKey(Key.PadA);
         Assert.True(t.Scene.Settings.IsOpen);
         Assert.Same(t.Scene.Settings.focus, t.World.Events.TopMenu);
         t.Host.Step();
@@ -277,9 +278,9 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal("0.9", t.World.Settings.GetString(Game.Menus.PlayerSettings.EffectsVolume));
         Assert.Same(t.Title.settingsBtn, Focused(t));
 
-        t.Host.QuickTapKey(Key.Escape);
+        t.Host.QuickTapKey(Key.PadB);
         Assert.False(t.Scene.Settings.IsOpen);
-        t.Host.QuickTapKey(Key.Up);
+        t.Host.QuickTapKey(Key.PadUp);
         Assert.Same(t.Title.logoutBtn, Focused(t));
         Assert.Equal(State.Ready, t.Title.state);
     }

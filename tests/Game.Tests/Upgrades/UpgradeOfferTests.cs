@@ -155,6 +155,8 @@ public sealed class UpgradeOfferTests
         game.Host.Step();
         Assert.Equal(1, ads.ShownCount("Both_Upgrade"));
         ads.Finish("Both_Upgrade", ShowResult.Finished);
+        // The result enters play at the start of the next frame, through the play controller's input gate.
+        game.Host.Step();
 
         Assert.Equal([0, 1], clicked);
         Assert.Equal(15f, game.Stats.BulletPower);
@@ -177,6 +179,7 @@ public sealed class UpgradeOfferTests
         var power = game.Stats.BulletPower;
         modal.ShowAdClicked = true;
         ads.Finish("Both_Upgrade", result);
+        game.Host.Step();
 
         Assert.False(modal.ShowAdClicked);
         Assert.False(modal.hidden);

@@ -42,9 +42,14 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _client = new JsonHttpClient(MainThreadInbox.Of(_host.World), _host.World.Log, new JsonHttpClientOptions { Timeout = TimeSpan.FromSeconds(1), MaxReplyBytes = 4096 });
+        // Long enough for a busy machine: a reply that merely comes late must not turn into a time-out. The case
+        // that tests the time-out makes its own client with a short one.
+        _client = NewClient(TimeSpan.FromSeconds(10));
         return Task.CompletedTask;
     }
+
+    private JsonHttpClient NewClient(TimeSpan timeout) =>
+        new(MainThreadInbox.Of(_host.World), _host.World.Log, new JsonHttpClientOptions { Timeout = timeout, MaxReplyBytes = 4096 });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -147,6 +152,11 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         });
         // A client may send again on a new connection after a reset; the fault stays, so it is heard once.
         _server.Otherwise = Reset;
+        if (kind == HttpFailureKind.Timeout)
+        {
+            _client = NewClient(TimeSpan.FromSeconds(1));
+        }
+
         Send(new RequestOptions(HttpMethod.Get, _server.BaseAddress + "r"));
 
         WaitForAnswer();

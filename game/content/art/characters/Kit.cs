@@ -54,36 +54,22 @@ internal sealed class Kit
     /// <summary>Packs the sheet and returns the animation set; the portrait is the first frame of the first clip.</summary>
     public AnimatorController Build(out Sprite portrait)
     {
-        var sheet = new SpriteSheetBuilder(_name + "Sheet");
-        var lightSheet = new SpriteSheetBuilder(_name + "LightSheet");
         var sprites = new Dictionary<Texture, Sprite>(ReferenceEqualityComparer.Instance);
         var lights = new Dictionary<(Texture, FigureLight), Sprite>();
-        foreach (var clip in _clips)
+        if (Sketch.On)
         {
-            foreach (var frame in clip.Frames)
+            // Every sketched frame is the one placeholder, and so is its light.
+            sprites[Sketch.Frame] = Sketch.Sprite;
+            foreach (var clip in _clips)
             {
-                if (!sprites.ContainsKey(frame))
-                {
-                    sprites[frame] = null!;
-                    sheet.Add(frame.Name, Trim(frame), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => sprites[frame] = s);
-                }
-
-                var key = (frame, clip.Light);
-                if (clip.Light != FigureLight.None && !lights.ContainsKey(key))
-                {
-                    lights[key] = null!;
-                    var (light, pivot) = FigureLights.Make(Trim(frame), clip.Light);
-                    // Named after its figure frame, so that what tones a frame (a hit's flash) tones its light alike.
-                    lightSheet.Add(clip.Light + "/" + frame.Name, light, pivot, ArtPalette.PixelsPerUnit, s => lights[key] = s);
-                }
+                lights[(Sketch.Frame, clip.Light)] = Sketch.Sprite;
             }
         }
-
-        sheet.Build();
-        if (lightSheet.Count > 0)
+        else
         {
-            lightSheet.Build();
+            Pack(sprites, lights);
         }
+
         var controller = new AnimatorController(_name);
         foreach (var c in _clips)
         {
@@ -113,6 +99,39 @@ internal sealed class Kit
 
         portrait = sprites[_clips[0].Frames[0]];
         return controller;
+    }
+
+    /// <summary>Packs every frame into the figure's sheet and every light frame into its light sheet.</summary>
+    private void Pack(Dictionary<Texture, Sprite> sprites, Dictionary<(Texture, FigureLight), Sprite> lights)
+    {
+        var sheet = new SpriteSheetBuilder(_name + "Sheet");
+        var lightSheet = new SpriteSheetBuilder(_name + "LightSheet");
+        foreach (var clip in _clips)
+        {
+            foreach (var frame in clip.Frames)
+            {
+                if (!sprites.ContainsKey(frame))
+                {
+                    sprites[frame] = null!;
+                    sheet.Add(frame.Name, Trim(frame), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => sprites[frame] = s);
+                }
+
+                var key = (frame, clip.Light);
+                if (clip.Light != FigureLight.None && !lights.ContainsKey(key))
+                {
+                    lights[key] = null!;
+                    var (light, pivot) = FigureLights.Make(Trim(frame), clip.Light);
+                    // Named after its figure frame, so that what tones a frame (a hit's flash) tones its light alike.
+                    lightSheet.Add(clip.Light + "/" + frame.Name, light, pivot, ArtPalette.PixelsPerUnit, s => lights[key] = s);
+                }
+            }
+        }
+
+        sheet.Build();
+        if (lightSheet.Count > 0)
+        {
+            lightSheet.Build();
+        }
     }
 
     /// <summary>

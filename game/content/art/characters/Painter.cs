@@ -53,13 +53,14 @@ internal static class Tone
 /// </summary>
 internal sealed class Painter
 {
-    private readonly PixelCanvas _canvas;
+    /// <summary>Null while sketching (<see cref="Sketch"/>): every stroke is skipped.</summary>
+    private readonly PixelCanvas? _canvas;
 
     public Painter(int width, int height)
     {
         Width = width;
         Height = height;
-        _canvas = ArtCanvas.New("figure", width, height);
+        _canvas = Sketch.On ? null : ArtCanvas.New("figure", width, height);
     }
 
     public int Width { get; }
@@ -70,30 +71,30 @@ internal sealed class Painter
     public Vector2 ToCanvas(Vector2 p) => new((Width / 2f) + p.X, Height - 1 - p.Y);
 
     /// <summary>Colours the art pixel whose lower-left corner is (x, y) in the figure's frame.</summary>
-    public void Px(int x, int y, char c) => _canvas.Set((Width / 2) + x, Height - 2 - y, c);
+    public void Px(int x, int y, char c) => _canvas?.Set((Width / 2) + x, Height - 2 - y, c);
 
     public void Px(Vector2 p, char c)
     {
         var q = ToCanvas(p);
-        _canvas.Set((int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), c);
+        _canvas?.Set((int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), c);
     }
 
     /// <summary>Clears the art pixel (for tears and notches).</summary>
     public void Erase(Vector2 p)
     {
         var q = ToCanvas(p);
-        _canvas.Erase((int)MathF.Floor(q.X), (int)MathF.Floor(q.Y));
+        _canvas?.Erase((int)MathF.Floor(q.X), (int)MathF.Floor(q.Y));
     }
 
     /// <summary>A rounded limb from a (radius ra) to b (radius rb), shaded by which way its surface faces the lamp.</summary>
     public void Capsule(Vector2 a, Vector2 b, float ra, float rb, Shades s) =>
-        _canvas.ShadedCapsule(ToCanvas(a), ToCanvas(b), ra, rb, s.Light, s.Mid, s.Dark);
+        _canvas?.ShadedCapsule(ToCanvas(a), ToCanvas(b), ra, rb, s.Light, s.Mid, s.Dark);
 
     /// <summary>A disc (a joint, a hand, a fist).</summary>
     public void Disc(Vector2 c, float r, Shades s) => Capsule(c, c, r, r, s);
 
     /// <summary>An upright ellipse (a belly, a hump), shaded like a sphere.</summary>
-    public void Ellipse(Vector2 c, float rx, float ry, Shades s) => _canvas.ShadedEllipse(ToCanvas(c), rx, ry, s.Light, s.Mid, s.Dark);
+    public void Ellipse(Vector2 c, float rx, float ry, Shades s) => _canvas?.ShadedEllipse(ToCanvas(c), rx, ry, s.Light, s.Mid, s.Dark);
 
     /// <summary>
     /// Draws a pixel map turned by an angle (degrees, clockwise) about its anchor (ax, ay: the pixel corner of the map
@@ -102,36 +103,41 @@ internal sealed class Painter
     public void Map(Vector2 at, string[] rows, int ax, int ay, float angle = 0f, bool mirror = false)
     {
         var origin = ToCanvas(at);
-        _canvas.MapTurned((int)MathF.Round(origin.X), (int)MathF.Round(origin.Y), rows, ax, ay, angle, mirror);
+        _canvas?.MapTurned((int)MathF.Round(origin.X), (int)MathF.Round(origin.Y), rows, ax, ay, angle, mirror);
     }
 
     /// <summary>Copies a finished frame of the same size onto the canvas.</summary>
-    public void Blit(Texture t) => _canvas.CopyFrom(t);
+    public void Blit(Texture t) => _canvas?.CopyFrom(t);
 
     /// <summary>Starts drawing a part on its own layer (see <see cref="EndLayer"/>).</summary>
-    public void BeginLayer() => _canvas.BeginLayer();
+    public void BeginLayer() => _canvas?.BeginLayer();
 
     /// <summary>
     /// Puts the layer over the frame. Where the part lies over the figure it gets a rim of the given colour, so a
     /// near arm reads in front of the chest; over empty space the final outline does that job.
     /// </summary>
-    public void EndLayer(char rim) => _canvas.EndLayer(rim);
+    public void EndLayer(char rim) => _canvas?.EndLayer(rim);
 
     /// <summary>Replaces every drawn pixel by the hit-flash colour: pale for light and mid tones, grey for dark.</summary>
-    public void Flash() => _canvas.Flash('W', 'L');
+    public void Flash() => _canvas?.Flash('W', 'L');
 
     /// <summary>
     /// Thins the figure with an ordered dither: 1 keeps every pixel, 0 none. Palette art fades this way rather than
     /// with translucent pixels.
     /// </summary>
-    public void Dither(float keep) => _canvas.Thin(keep);
+    public void Dither(float keep) => _canvas?.Thin(keep);
 
     /// <summary>Swaps one palette colour for another in what is drawn so far.</summary>
-    public void Recolor(char from, char to) => _canvas.Recolor(from, to);
+    public void Recolor(char from, char to) => _canvas?.Recolor(from, to);
 
     /// <summary>Adds the dark outline and hands the frame over as a texture.</summary>
     public Texture Finish(string name, bool outline = true)
     {
+        if (_canvas == null)
+        {
+            return Sketch.Frame;
+        }
+
         var frame = ArtCanvas.New(name, Width, Height);
         frame.CopyFrom(_canvas.Texture);
         if (outline)

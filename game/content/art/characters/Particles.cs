@@ -18,15 +18,24 @@ internal sealed class Particles
     {
         var sheet = new SpriteSheetBuilder("ParticleSheet", 128);
         Sprite? blob = null, chunk = null, star = null, puff = null, flame = null, chip = null;
-        void Add(string name, string[] map, Action<Sprite> done) =>
-            sheet.Add(name, PixelArt.ToTexture(name, map, ArtPalette.Colors), new Vector2(0.5f, 0.5f), ArtPalette.PixelsPerUnit, done);
+        void Add(string name, string[] map, Action<Sprite> done)
+        {
+            if (!Sketch.On)
+            {
+                sheet.Add(name, PixelArt.ToTexture(name, map, ArtPalette.Colors), new Vector2(0.5f, 0.5f), ArtPalette.PixelsPerUnit, done);
+            }
+        }
+
         Add("Particle@Blob", maps.ParticlesBlobMap, s => blob = s);
         Add("Particle@Chunk", maps.ParticlesChunkMap, s => chunk = s);
         Add("Particle@Star", maps.ParticlesStarMap, s => star = s);
         Add("Particle@Puff", maps.ParticlesPuffMap, s => puff = s);
         Add("Particle@Flame", maps.ParticlesFlameMap, s => flame = s);
         Add("Particle@Chip", maps.ParticlesChipMap, s => chip = s);
-        sheet.Build();
+        if (!Sketch.On)
+        {
+            sheet.Build();
+        }
 
         // Hits throw bits up and back, away from the shot (the figure faces −x).
         Gore = new ParticleSettings

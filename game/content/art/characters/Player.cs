@@ -349,11 +349,19 @@ internal static class PanicSign
 
     public static (Sprite Sign, AnimatorController Animations) Build(CharacterMaps maps)
     {
-        var sheet = new SpriteSheetBuilder("PanicSignSheet", 64);
         Sprite? bright = null, dim = null;
-        sheet.Add("PanicSign@Bright", PixelArt.ToTexture("PanicSign@Bright", maps.PlayerBright, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => bright = s);
-        sheet.Add("PanicSign@Dim", PixelArt.ToTexture("PanicSign@Dim", maps.PlayerDim, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => dim = s);
-        sheet.Build();
+        if (Sketch.On)
+        {
+            bright = dim = Sketch.Sprite;
+        }
+        else
+        {
+            var sheet = new SpriteSheetBuilder("PanicSignSheet", 64);
+            sheet.Add("PanicSign@Bright", PixelArt.ToTexture("PanicSign@Bright", maps.PlayerBright, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => bright = s);
+            sheet.Add("PanicSign@Dim", PixelArt.ToTexture("PanicSign@Dim", maps.PlayerDim, ArtPalette.Colors), new Vector2(0.5f, 0f), ArtPalette.PixelsPerUnit, s => dim = s);
+            sheet.Build();
+        }
+
         var clip = new AnimationClip("PanicSign@Blink", 0.5f, loop: true)
             .WithSprites(new SpriteTrack("", [new SpriteKey(0f, bright!), new SpriteKey(0.3f, dim!)]));
         var c = new AnimatorController("PanicSign").State("PanicSign@Blink", clip);

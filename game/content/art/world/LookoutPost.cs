@@ -49,12 +49,19 @@ internal static class LookoutPost
 
     public static WindowLook Build(CharacterMaps maps)
     {
+        var sketch = Sketch.On;
         var sheet = new SpriteSheetBuilder("Lookout", 1024);
         var frames = new Sprite[6];
         var angles = new[] { 0f, 0f, 40f, 85f, 135f, 180f };
         for (var i = 0; i < frames.Length; i++)
         {
             var k = i;
+            if (sketch)
+            {
+                frames[k] = Sketch.Sprite;
+                continue;
+            }
+
             sheet.Add($"Lookout.Frame{i}", FramePicture(angles[i], latched: i == 0).Texture, Centre, ArtPalette.PixelsPerUnit, s => frames[k] = s);
         }
 
@@ -76,12 +83,21 @@ internal static class LookoutPost
         var citizen = new Dictionary<string, Sprite>();
         foreach (var pose in poses)
         {
-            var picture = CitizenPicture(pose.Dx, pose.Dy, pose.Rifle, pose.Blink, pose.Flash, pose.Smoke, maps);
             var name = pose.Name;
+            if (sketch)
+            {
+                citizen[name] = Sketch.Sprite;
+                continue;
+            }
+
+            var picture = CitizenPicture(pose.Dx, pose.Dy, pose.Rifle, pose.Blink, pose.Flash, pose.Smoke, maps);
             sheet.Add($"Lookout.Citizen{name}", picture.Texture, Centre, ArtPalette.PixelsPerUnit, s => citizen[name] = s);
         }
 
-        sheet.Build();
+        if (!sketch)
+        {
+            sheet.Build();
+        }
 
         const string f = WindowLook.FramePath;
         const string c = WindowLook.CitizenPath;

@@ -58,13 +58,19 @@ internal sealed partial class StreetPainter
         s.PaintAll();
         var pivot = new Vector2(Col(OriginU) / (float)Width, (Height - Row0) / (float)Height);
         var sprite = new Sprite("StreetPanorama", s._p.Texture, pivot, Ppu);
+        return (sprite, Spots(), s._lamps.ToArray());
+    }
+
+    /// <summary>The background's local position at each battle spot, in wave order.</summary>
+    public static Vector3[] Spots()
+    {
         var spots = new Vector3[SpotsU.Length];
         for (var i = 0; i < spots.Length; i++)
         {
             spots[i] = new Vector3(-(SpotsU[i] - OriginU), 0f, 0f);
         }
 
-        return (sprite, spots, s._lamps.ToArray());
+        return spots;
     }
 
     private void PaintAll()

@@ -1,0 +1,6 @@
+global using System;
+global using System.Collections.Generic;
+global using Xunit;
+
+// Recording games uses the game's process-wide state, so the tests run one at a time (replays run isolated).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,30 @@
+namespace StreetHoldout.Verifier;
+
+/// <summary>
+/// The two Redis streams between the service and the verifier processes (the service's README gives the same).
+/// The service adds each record to the queue; verifiers of the group "verifiers" take them, add their answer to
+/// the verdicts stream, and only then acknowledge and delete the record, so a verifier that dies mid-replay leaves
+/// its record pending until another claims it. The service's group "service" takes the verdicts the same way.
+/// </summary>
+public static class RunStreams
+{
+    public const string VerifierGroup = "verifiers";
+    public const string ServiceGroup = "service";
+
+    /// <summary>Fields of a queued record: its run ID and its bytes.</summary>
+    public const string RunField = "run";
+    public const string RecordField = "record";
+
+    /// <summary>Fields of a verdict besides the run ID.</summary>
+    public const string KindField = "kind";
+    public const string KillsField = "kills";
+    public const string WaveField = "wave";
+    public const string FramesField = "frames";
+    public const string GameOverField = "over";
+    public const string ReasonField = "reason";
+    public const string BuildField = "build";
+
+    public static string Queue(string prefix) => prefix + ":runs:queue";
+
+    public static string Verdicts(string prefix) => prefix + ":runs:verdicts";
+}
