@@ -27,7 +27,7 @@ internal static class LoadBench
         var users = args.Int("--users", 1_000_000);
         var seconds = args.Int("--seconds", 10);
         var clients = args.Int("--clients", 64);
-        var benchRequests = args.Int("--redis-requests", 1_000_000);
+        var benchRequests = args.Int("--redis-requests", 600_000);
         var counts = args.Text("--instances", "1,2,4").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
         var folder = Folders.New("load");
         using var redis = await RedisProcess.StartAsync(Path.Join(folder, "redis"));
@@ -51,12 +51,16 @@ internal static class LoadBench
             Console.WriteLine();
             Console.WriteLine("| Through | Request | Requests/s | p50 ms | p99 ms | Failures |");
             Console.WriteLine("|---|---|---:|---:|---:|---:|");
-            var bareRank = await RedisBenchmark.RunAsync(redis.Port, clients, benchRequests, users, ["EVALSHA", find, "2", rank, entries, "u__rand_int__"]);
-            Row("redis-benchmark", "rank script (EVALSHA, as the service sends it)", bareRank.PerSecond, bareRank.P50, bareRank.P99, 0);
-            var bareRange = await RedisBenchmark.RunAsync(redis.Port, clients, benchRequests, users - 10, ["EVALSHA", range, "2", rank, entries, "__rand_int__", "10"]);
-            Row("redis-benchmark", "range script, 10 entries", bareRange.PerSecond, bareRange.P50, bareRange.P99, 0);
+            // redis-benchmark runs just before each line through the service, so that both meet the same machine:
+            // other work on it comes and goes within a run.
+            async Task<double> BareAsync(string request, string[] command, int keyspace, int connections)
+            {
+                var bare = await RedisBenchmark.RunAsync(redis.Port, connections, benchRequests, keyspace, command);
+                Row("redis-benchmark", request, bare.PerSecond, bare.P50, bare.P99, 0);
+                return bare.PerSecond;
+            }
 
-            var best = new Dictionary<string, double>();
+            var ratios = new List<string>();
             List<(string User, string Token)>? writers = null;
             foreach (var n in counts)
             {
@@ -68,7 +72,7 @@ internal static class LoadBench
                         instances.Add(await ServiceProcess.StartAsync(Path.Join(folder, $"instance{i}"), Settings(redis, key)));
                     }
 
-                    var https = instances.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = s.Address, Timeout = TimeSpan.FromSeconds(30) }).ToArray();
+                    var https = instances.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 4, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = s.Address, Timeout = TimeSpan.FromSeconds(30) }).ToArray();
                     writers ??= await GuestsAsync(https[0], 1000);
                     var through = n == 1 ? "1 instance" : $"{n} instances";
                     var duration = TimeSpan.FromSeconds(seconds);
@@ -81,12 +85,33 @@ internal static class LoadBench
                         Row(through, "no store (GET /accounts/v1/providers)", r.PerSecond, r.P50, r.P99, r.Failures);
                     }
 
-                    r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}"));
+                    string[] rankScript = ["EVALSHA", find, "2", rank, entries, "u__rand_int__"];
+                    string[] rangeScript = ["EVALSHA", range, "2", rank, entries, "__rand_int__", "10"];
+                    Func<int, Random, Task<bool>> rankRead = (c, random) => Ok(https[c % n], $"{path}?userId=u{random.Next(users):D12}");
+                    Func<int, Random, Task<bool>> rangeRead = (c, random) => Ok(https[c % n], $"{path}?start={1 + random.Next(users - 10)}&size=10");
+                    var bareRank = await BareAsync("rank script (EVALSHA, as the service sends it)", rankScript, users, clients);
+                    r = await LoadRun.MeasureAsync(clients, duration, rankRead);
                     Row(through, "rank read (userId=)", r.PerSecond, r.P50, r.P99, r.Failures);
-                    best["rank"] = Math.Max(best.GetValueOrDefault("rank"), r.PerSecond);
-                    r = await LoadRun.MeasureAsync(clients, duration, (c, random) => Ok(https[c % n], $"{path}?start={1 + random.Next(users - 10)}&size=10"));
+                    var rankRatio = r.PerSecond / bareRank;
+                    var bareRange = await BareAsync("range script, 10 entries", rangeScript, users - 10, clients);
+                    r = await LoadRun.MeasureAsync(clients, duration, rangeRead);
                     Row(through, "range read (size=10)", r.PerSecond, r.P50, r.P99, r.Failures);
-                    best["range"] = Math.Max(best.GetValueOrDefault("range"), r.PerSecond);
+                    ratios.Add($"{through}, {clients} clients: rank reads {rankRatio:0.00}×, range reads {r.PerSecond / bareRange:0.00}×");
+                    if (n == counts[^1])
+                    {
+                        // Both at saturation: with four times the clients neither side waits on its own round trips,
+                        // so this compares what Redis can serve through the service with what it serves directly.
+                        var busy = clients * 4;
+                        bareRank = await BareAsync($"rank script, {busy} connections", rankScript, users, busy);
+                        r = await LoadRun.MeasureAsync(busy, duration, rankRead);
+                        Row(through, $"rank read, {busy} clients", r.PerSecond, r.P50, r.P99, r.Failures);
+                        rankRatio = r.PerSecond / bareRank;
+                        bareRange = await BareAsync($"range script, {busy} connections", rangeScript, users - 10, busy);
+                        r = await LoadRun.MeasureAsync(busy, duration, rangeRead);
+                        Row(through, $"range read, {busy} clients", r.PerSecond, r.P50, r.P99, r.Failures);
+                        ratios.Add($"{through}, {busy} clients: rank reads {rankRatio:0.00}×, range reads {r.PerSecond / bareRange:0.00}×");
+                    }
+
                     r = await LoadRun.MeasureAsync(clients, duration, Writes(https, writers, path));
                     Row(through, "score write (each a new best, appendfsync always)", r.PerSecond, r.P50, r.P99, r.Failures);
                     if (n == counts[^1])
@@ -113,7 +138,7 @@ internal static class LoadBench
 
             Console.WriteLine();
             Console.WriteLine($"Load average at the end: {LoadAverage()} (the machine's other work takes CPU from the instances and the load generator more than from redis-benchmark).");
-            Console.WriteLine($"Best through the service against redis-benchmark: rank reads {best["rank"] / bareRank.PerSecond:0.00}×, range reads {best["range"] / bareRange.PerSecond:0.00}× (goal 0.8×).");
+            Console.WriteLine($"Through the service against redis-benchmark just before (goal 0.8×): {string.Join("; ", ratios)}.");
         }
 
         Folders.Delete(folder);

@@ -8,7 +8,8 @@ namespace StreetHoldout.ServiceScale;
 /// <summary>
 /// The service beyond one machine, measured: "load" (reads and writes through 1, 2 and 4 instances on one Redis
 /// beside redis-benchmark), "kills" (the service killed mid-write, on either store), "redis-restart" (Redis
-/// killed and started again under load) and "crowd" (a thousand clients on two instances for a minute).
+/// killed and started again under load), "crowd" (a thousand clients on two instances for a minute) and
+/// "probe" (the store's reads alone beside the same reads through HTTP, in one process).
 /// Everything runs on loopback, with a redis-server of its own.
 /// </summary>
 public static class Program
@@ -22,13 +23,14 @@ public static class Program
             "kills" => await KillRun.RunAsync(arguments),
             "redis-restart" => await RedisRestartRun.RunAsync(arguments),
             "crowd" => await CrowdRun.RunAsync(arguments),
+            "probe" => await Probe.RunAsync(arguments),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: load [--users N --seconds S --clients C --instances 1,2,4] | kills [--store sqlite|redis --count N] | redis-restart [--seconds S] | crowd [--clients N --seconds S]");
+        Console.Error.WriteLine("usage: load [--users N --seconds S --clients C --instances 1,2,4] | kills [--store sqlite|redis --count N] | redis-restart [--seconds S] | crowd [--clients N --seconds S] | probe [--users N]");
         return 2;
     }
 }

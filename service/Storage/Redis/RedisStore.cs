@@ -343,11 +343,14 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // StackExchange.Redis completes a batch of replies one after another on its own thread, and an awaiting
+    // continuation would run there inline; the request's own work (its reply) goes to the thread pool instead,
+    // so the next reply of the batch is not kept waiting behind it.
     private static async Task Guard(Func<Task> work)
     {
         try
         {
-            await work().ConfigureAwait(false);
+            await work().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e) when (IsPassing(e))
         {
@@ -359,7 +362,7 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
     {
         try
         {
-            return await work().ConfigureAwait(false);
+            return await work().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e) when (IsPassing(e))
         {

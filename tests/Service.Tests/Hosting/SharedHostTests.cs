@@ -26,8 +26,17 @@ public sealed class SharedHostTests
             var player = await guest;
 
             await first.DisposeAsync();
+            // The copy says that it took over just after it has (on its watching thread), so wait for both.
+            bool Said()
+            {
+                lock (lines)
+                {
+                    return lines.Any(l => l.Contains("runs it now", StringComparison.Ordinal));
+                }
+            }
+
             var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!second.IsHosting && DateTime.UtcNow < deadline)
+            while (!(second.IsHosting && Said()) && DateTime.UtcNow < deadline)
             {
                 await Task.Delay(100);
             }
@@ -36,7 +45,7 @@ public sealed class SharedHostTests
             Assert.Equal(first.BaseAddress, second.BaseAddress);
             var session = await PostJson(http, "/accounts/v1/sessions", $"{{\"userId\":\"{player.UserId}\",\"credential\":\"{player.Credential}\"}}");
             await TestService.Read<SessionResponse>(session, ResultCodes.Success);
-            Assert.Contains(lines, l => l.Contains("runs it now", StringComparison.Ordinal));
+            Assert.True(Said(), "The second copy did not say that it took over.");
             await second.DisposeAsync();
         }
         finally

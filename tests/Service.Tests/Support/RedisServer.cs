@@ -28,9 +28,11 @@ public sealed class RedisServer : IAsyncDisposable
     /// <summary>
     /// The StackExchange.Redis configuration string for this server. Every write waits for its fsync, which on a
     /// busy machine can take longer than the client's default of 5 s to answer; the tests check what the store
-    /// does, not how fast, so a command may take up to 30 s. A server that is down still fails at once.
+    /// does, not how fast, so a command may take up to 30 s. The connect time-out stays at its default of 5 s
+    /// (it would follow the longer sync time-out), so the tests of a Redis that goes away and comes back see it
+    /// reconnect as soon as before; a server that is down still fails at once.
     /// </summary>
-    public string Configuration => $"127.0.0.1:{Port},syncTimeout=30000,asyncTimeout=30000";
+    public string Configuration => $"127.0.0.1:{Port},syncTimeout=30000,asyncTimeout=30000,connectTimeout=5000";
 
     /// <summary>A started server, or the reason why none could start.</summary>
     public static async Task<(RedisServer? Server, string? Problem)> TryStartAsync()
