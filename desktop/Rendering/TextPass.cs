@@ -37,6 +37,12 @@ internal sealed class TextPass : IDisposable
     private readonly Dictionary<TextKey, Entry> _cache = new();
     private readonly List<TextKey> _stale = new();
 
+    // A text gets its picture on its second frame in a row: the first frame of a screen then draws its texts
+    // directly instead of making a picture for each, and a text that changes every frame (a count running up)
+    // never makes pictures it would use once.
+    private HashSet<TextKey> _seenLastFrame = new();
+    private HashSet<TextKey> _seenThisFrame = new();
+
     // Pictures let go are kept for reuse by size (rounded up): a score that changes every few seconds then takes
     // a spare picture instead of making and freeing one each time, which over a long session fragmented the
     // renderer's memory.
@@ -60,6 +66,8 @@ internal sealed class TextPass : IDisposable
     public void Prepare(DrawList list)
     {
         _frame++;
+        (_seenLastFrame, _seenThisFrame) = (_seenThisFrame, _seenLastFrame);
+        _seenThisFrame.Clear();
         Prepare(list[DrawPass.World]);
         Prepare(list[DrawPass.WorldUnlit]);
         Prepare(list[DrawPass.Ui]);
@@ -138,6 +146,12 @@ internal sealed class TextPass : IDisposable
             if (_cache.TryGetValue(key, out var entry))
             {
                 entry.LastUsed = _frame;
+                continue;
+            }
+
+            _seenThisFrame.Add(key);
+            if (!_seenLastFrame.Contains(key))
+            {
                 continue;
             }
 

@@ -52,18 +52,18 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal(LogLevel.Warning, _lines.Lines[0].Level);
     }
 
-    public static TheoryData<string> Kinds => new(Support.SpecialFiles.Kinds);
+    public static TheoryData<string> Kinds => new(Support.HostileFiles.Kinds);
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_device_a_fifo_or_a_huge_file_in_place_of_the_settings_gives_the_defaults_at_once(string kind)
     {
-        if (!Support.SpecialFiles.Make(kind, FilePath))
+        if (!Support.HostileFiles.Make(kind, FilePath))
         {
             return;
         }
 
-        var read = Support.SpecialFiles.Returns(() => UserSettings.Read(FilePath, _log), FilePath, kind);
+        var read = Support.HostileFiles.Returns(() => UserSettings.Read(FilePath, _log), FilePath, kind);
 
         Assert.Empty(read);
         Assert.Single(_lines.Lines);

@@ -23,18 +23,18 @@ public sealed class RecordFileFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    public static TheoryData<string> Kinds => new(SpecialFiles.Kinds);
+    public static TheoryData<string> Kinds => new(HostileFiles.Kinds);
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_device_a_fifo_or_a_huge_file_in_place_of_the_record_is_refused_at_once(string kind)
     {
-        if (!SpecialFiles.Make(kind, FilePath))
+        if (!HostileFiles.Make(kind, FilePath))
         {
             return;
         }
 
-        var result = SpecialFiles.Returns(() => RecordFile.Read(FilePath, Type), FilePath, kind);
+        var result = HostileFiles.Returns(() => RecordFile.Read(FilePath, Type), FilePath, kind);
 
         Assert.Equal(RecordReadStatus.Invalid, result.Status);
         Assert.Null(result.Record);

@@ -8,7 +8,7 @@ namespace StreetHoldout.Platform.Tests.Support;
 /// Things that sit where a file is expected but are no file to read whole: a device behind a symlink, a FIFO, a
 /// huge sparse file. Made on Linux only; elsewhere the tests that need them skip.
 /// </summary>
-public static class SpecialFiles
+public static class HostileFiles
 {
     public static readonly string[] Kinds = ["/dev/zero", "/dev/urandom", "fifo", "sparse 10 GB"];
 
