@@ -27,4 +27,7 @@ public static class RunStreams
     public static string Queue(string prefix) => prefix + ":runs:queue";
 
     public static string Verdicts(string prefix) => prefix + ":runs:verdicts";
+
+    /// <summary>How many times each queued record was taken (by its entry ID), so that one that kills every verifier is given up.</summary>
+    public static string Tries(string prefix) => prefix + ":runs:tries";
 }

@@ -138,18 +138,16 @@ public static class StreamWorker
     {
         var queue = RunStreams.Queue(settings.KeyPrefix);
         var verdicts = RunStreams.Verdicts(settings.KeyPrefix);
+        var tries = RunStreams.Tries(settings.KeyPrefix);
         while (!stop.IsCancellationRequested)
         {
-            StreamEntry entry;
+            StreamEntry[] taken;
             try
             {
                 var claimed = await db.StreamAutoClaimAsync(queue, RunStreams.VerifierGroup, consumer, (long)settings.ClaimAfter.TotalMilliseconds, "0-0", 1).ConfigureAwait(false);
-                entry = claimed.ClaimedEntries.Length > 0 ? claimed.ClaimedEntries[0] : default;
-                if (entry.IsNull)
-                {
-                    var fresh = await db.StreamReadGroupAsync(queue, RunStreams.VerifierGroup, consumer, ">", 1).ConfigureAwait(false);
-                    entry = fresh.Length > 0 ? fresh[0] : default;
-                }
+                taken = claimed.ClaimedEntries.Length > 0
+                    ? claimed.ClaimedEntries
+                    : await db.StreamReadGroupAsync(queue, RunStreams.VerifierGroup, consumer, ">", 1).ConfigureAwait(false);
             }
             catch (RedisException e)
             {
@@ -158,39 +156,47 @@ public static class StreamWorker
                 continue;
             }
 
-            if (entry.IsNull)
+            if (taken.Length == 0 || taken[0].Id.IsNull)
             {
                 await Task.Delay(Idle, stop).ConfigureAwait(false);
                 continue;
             }
 
+            var entry = taken[0];
             var run = (string?)entry[RunStreams.RunField] ?? string.Empty;
-            var deliveries = await DeliveriesAsync(db, queue, entry.Id).ConfigureAwait(false);
-            RunVerdict verdict;
-            if (deliveries > settings.MaxDeliveries)
+            try
             {
-                verdict = new RunVerdict(RunVerdictKind.Failed, 0, 0, 0, false, $"the record was taken {deliveries - 1} times and never answered", null);
-            }
-            else
-            {
-                log($"Verifying run {run} ({consumer}).");
-                var record = (byte[]?)entry[RunStreams.RecordField] ?? [];
-                verdict = verifier.Verify(record);
-            }
+                var deliveries = await db.HashIncrementAsync(tries, entry.Id).ConfigureAwait(false);
+                RunVerdict verdict;
+                if (deliveries > settings.MaxDeliveries)
+                {
+                    verdict = new RunVerdict(RunVerdictKind.Failed, 0, 0, 0, false, $"the record was taken {deliveries - 1} times and never answered", null);
+                }
+                else
+                {
+                    log($"Verifying run {run} ({consumer}).");
+                    var record = (byte[]?)entry[RunStreams.RecordField] ?? [];
+                    verdict = verifier.Verify(record);
+                }
 
-            await db.StreamAddAsync(verdicts, Fields(run, verdict)).ConfigureAwait(false);
-            await db.StreamAcknowledgeAsync(queue, RunStreams.VerifierGroup, entry.Id).ConfigureAwait(false);
-            await db.StreamDeleteAsync(queue, [entry.Id]).ConfigureAwait(false);
-            log($"Verified run {run}: {verdict}.");
+                // The answer is stored before the record is let go: a verifier that dies in between leaves the record
+                // to be taken again, and the service takes the second answer as the first.
+                await db.StreamAddAsync(verdicts, Fields(run, verdict)).ConfigureAwait(false);
+                await db.StreamAcknowledgeAsync(queue, RunStreams.VerifierGroup, entry.Id).ConfigureAwait(false);
+                await db.StreamDeleteAsync(queue, [entry.Id]).ConfigureAwait(false);
+                await db.HashDeleteAsync(tries, entry.Id).ConfigureAwait(false);
+                log($"Verified run {run}: {verdict}.");
+            }
+            catch (RedisException e)
+            {
+                // Left pending: this worker or another takes it again once it has waited long enough.
+                log($"Run {run} could not be answered ({e.Message}); it stays queued.");
+                await Task.Delay(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
+            }
         }
     }
 
-    /// <summary>How many times the record has been handed out, this time included.</summary>
-    private static async Task<long> DeliveriesAsync(IDatabase db, string queue, RedisValue id)
-    {
-        var pending = await db.StreamPendingMessagesAsync(queue, RunStreams.VerifierGroup, 1, RedisValue.Null, id, id).ConfigureAwait(false);
-        return pending.Length > 0 ? pending[0].DeliveryCount : 1;
-    }
+
 
     public static NameValueEntry[] Fields(string run, RunVerdict verdict) =>
     [

@@ -4,6 +4,7 @@ using System.Threading.Tasks;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Service.Hosting;
+using StreetHoldout.Service.Verification;
 
 namespace StreetHoldout.Desktop.Adapters;
 
@@ -20,8 +21,13 @@ public sealed class EmbeddedLeaderboard : IDisposable
     public const string DefaultAppId = "Ks83Hd02";
 
     private readonly Task<SharedLeaderboardHost?> _starting;
+    private readonly EmbeddedRunChecks? _checks;
 
-    private EmbeddedLeaderboard(Task<SharedLeaderboardHost?> starting) => _starting = starting;
+    private EmbeddedLeaderboard(Task<SharedLeaderboardHost?> starting, EmbeddedRunChecks? checks = null)
+    {
+        _starting = starting;
+        _checks = checks;
+    }
 
     /// <summary>Registers the world's endpoint and, without an address setting, starts the service in the background.</summary>
     public static EmbeddedLeaderboard Start(World world, Settings settings, Storage storage, Log log)
@@ -51,6 +57,13 @@ public sealed class EmbeddedLeaderboard : IDisposable
         var options = new LeaderboardServerOptions { DataFolder = Path.Join(storage.PersistentDataPath, "leaderboard") };
         options.AppKeys.Add(settings.GetString("Leaderboard:AppKey") is { Length: > 0 } appKey ? appKey : DefaultAppKey);
         options.AppIds.Add(settings.GetString("Account:AppId") is { Length: > 0 } appId ? appId : DefaultAppId);
+        // Every score is checked by replaying its run here, on a few workers of its own.
+        var checks = new EmbeddedRunChecks(EmbeddedRunChecks.Workers);
+        options.RunVerifier = checks;
+        options.VerifierWorkers = EmbeddedRunChecks.Workers;
+        options.BoardShows = string.Equals(settings.GetString("Leaderboard:Board"), "AllMarked", StringComparison.OrdinalIgnoreCase)
+            ? BoardShows.AllMarked
+            : BoardShows.VerifiedOnly;
         var starting = Task.Run(async () =>
         {
             try
@@ -74,7 +87,7 @@ public sealed class EmbeddedLeaderboard : IDisposable
                 return null;
             }
         });
-        return new EmbeddedLeaderboard(starting);
+        return new EmbeddedLeaderboard(starting, checks);
     }
 
     /// <summary>Stops the service (if this copy runs it), waiting a few seconds at most.</summary>
@@ -91,5 +104,7 @@ public sealed class EmbeddedLeaderboard : IDisposable
         {
             // Stopping is best effort: the process ends next, and the lock with it.
         }
+
+        _checks?.Dispose();
     }
 }

@@ -53,8 +53,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
     /// <summary>Whether a game over writes its score to the leaderboard (false in a scene that only replays play).</summary>
     public bool postsScore = true;
 
+    /// <summary>How often, and how many times at most, the rows are read again while this game's run is checked.</summary>
+    public const float CheckInterval = 0.5f;
+    public const int MaxChecks = 40;
+
     /// <summary>The leaderboard chain of the latest show; replies of an older one are dropped.</summary>
     private RankingChain? _chain;
+
+    /// <summary>Seconds until the rows are read again while the run is checked; 0 when not waiting.</summary>
+    private float _lookAgainIn;
 
     private AudioSource? _audio;
     private Animator? _animator;
@@ -84,6 +91,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
     public void show()
     {
         _hideAfterNotice = 0f;
+        _lookAgainIn = 0f;
         outcomeNotice?.Hide();
         // The cover starts on the frame after it is first shown; it listens from the show on, so that a video
         // asked for in the same frame is heard.
@@ -120,6 +128,15 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
     protected override void Update()
     {
+        if (_lookAgainIn > 0f)
+        {
+            _lookAgainIn -= Time.DeltaTime;
+            if (_lookAgainIn <= 0f && _chain is { userId: { } user } chain)
+            {
+                chain.proxy.LoadMyRanking(user, res => onMyRankingLoaded(chain, res), _ => onChainFailed(chain));
+            }
+        }
+
         if (_hideAfterNotice > 0f)
         {
             _hideAfterNotice -= Time.DeltaTime;
@@ -244,7 +261,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
 
         SetRankingStatus(GameTexts.BoardLoading);
-        chain.proxy.WriteMyScore(chain.userId, killCount, proxy.userName, proxy.userCountry, _ => onScoreWritten(chain), _ => onChainFailed(chain));
+        chain.proxy.WriteMyScore(chain.userId, killCount, proxy.userName, proxy.userCountry, _ => onScoreWritten(chain), _ => onChainFailed(chain), gameplayController?.InputGate.LastGameOverRecord);
     }
 
     private void onScoreWritten(RankingChain chain)
@@ -270,6 +287,16 @@ public sealed class GameOverCoverController : Component, IAdsListener
         }
 
         var start = Math.Max(Math.Max(res.userInfo.rank, 1) - 5, 1);
+        chain.checking = res.userInfo.pendingScore;
+        if (chain.checking != null)
+        {
+            chain.lastChecking = chain.checking;
+        }
+        else if (chain.lastChecking is { } checkedScore && res.userInfo.verified == true && res.userInfo.score < checkedScore)
+        {
+            chain.notVerified = true;
+        }
+
         chain.proxy.LoadRankings(start, 10, r => onRankingsLoaded(chain, r), _ => onChainFailed(chain));
     }
 
@@ -314,7 +341,18 @@ public sealed class GameOverCoverController : Component, IAdsListener
 
         Log.Info("Leaderboard: score " + killCount.ToString(CultureInfo.InvariantCulture) + " written; "
             + chain.adjacent.Count.ToString(CultureInfo.InvariantCulture) + " of the ranks around the player shown.");
-        SetRankingStatus(null);
+
+        // While the service replays this game's run, the rows are read again now and then, so that the player's
+        // row comes up marked verified as soon as the check is done.
+        if (chain.checking != null && chain.looks < MaxChecks)
+        {
+            chain.looks++;
+            _lookAgainIn = CheckInterval;
+            SetRankingStatus(GameTexts.BoardChecking);
+            return;
+        }
+
+        SetRankingStatus(chain.notVerified ? GameTexts.BoardNotVerified : null);
     }
 
     private void onChainFailed(RankingChain chain)
@@ -364,7 +402,7 @@ public sealed class GameOverCoverController : Component, IAdsListener
         {
             rankingStatusText.Text = GameTexts.Of(text);
             // A failure in the board's warm warning colour; loading and offline in the quiet grey.
-            rankingStatusText.Color = text == GameTexts.BoardUnreachable ? UnreachableColor : StatusColor;
+            rankingStatusText.Color = text == GameTexts.BoardUnreachable || text == GameTexts.BoardNotVerified ? UnreachableColor : StatusColor;
             rankingStatusText.Font = GlobalGameData._instance?.CurrentFont ?? rankingStatusText.Font;
         }
     }
@@ -381,6 +419,17 @@ public sealed class GameOverCoverController : Component, IAdsListener
         public readonly RankingProxy proxy;
         public readonly string? userId;
         public readonly List<RankingProxy.UserInfo> adjacent = new();
+
+        /// <summary>The player's score that the service is still checking, as the last rank read said.</summary>
+        public int? checking;
+
+        /// <summary>The last score seen being checked: one that came back lower than the board's was not verified.</summary>
+        public int? lastChecking;
+
+        public bool notVerified;
+
+        /// <summary>How many times the rows were read again while the check ran.</summary>
+        public int looks;
     }
 
     public void OnAdsReady(string placementId)

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.IO;
 using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Http;
+using StreetHoldout.Platform.Files;
 using StreetHoldout.Platform.Services.Records;
 
 namespace StreetHoldout.Game.Results;
@@ -24,6 +26,12 @@ public sealed class RankingOutbox : IFrameService
 
     /// <summary>Five fields an entry and three for the file fit the record format's field limit.</summary>
     public const int MaxEntries = 12;
+
+    /// <summary>The folder of the kept run records, in the data folder.</summary>
+    public const string RunFolder = "/runs";
+
+    /// <summary>The largest run record kept or read back; hours of play take tens of kilobytes.</summary>
+    public const int MaxRunBytes = 1024 * 1024;
 
     private const double FirstPause = 5.0;
     private const double LongestPause = 600.0;
@@ -87,10 +95,27 @@ public sealed class RankingOutbox : IFrameService
         return id;
     }
 
-    /// <summary>Keeps a write (saved before this returns), pushing out the oldest entry when full.</summary>
-    public Entry Keep(string userId, RankingProxy.WriteScoreRequestBody body)
+    /// <summary>
+    /// Keeps a write (saved before this returns), pushing out the oldest entry when full. With the run record of
+    /// the game, the record is kept beside it (in "runs/" in the data folder) until the service has it too.
+    /// </summary>
+    public Entry Keep(string userId, RankingProxy.WriteScoreRequestBody body, byte[]? run = null)
     {
         var entry = new Entry { id = _nextId++, userId = userId, body = body };
+        if (run != null && RunPath(entry) is { } path)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, run);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The score still goes out; only its proof is lost, and the board shows it as unchecked.
+                _world.Log.Warning($"The run record of the score {body.score} cannot be kept at {path}: {e.Message}");
+            }
+        }
+
         _entries.Add(entry);
         if (_entries.Count > MaxEntries)
         {
@@ -101,6 +126,45 @@ public sealed class RankingOutbox : IFrameService
 
         Save();
         return entry;
+    }
+
+    /// <summary>The run record kept for the entry's write, or null when there is none (or it cannot be read).</summary>
+    public byte[]? RunOf(Entry entry) =>
+        RunPath(entry) is { } path && BoundedFile.TryRead(path, MaxRunBytes) is { Status: FileReadStatus.Ok, Bytes: { } bytes } ? bytes : null;
+
+    /// <summary>The service has the entry's run record, or refused it for good: it is not sent again.</summary>
+    internal void RunDone(Entry entry)
+    {
+        if (RunPath(entry) is { } path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.Warning($"The sent run record {path} cannot be removed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where an entry's run record is kept: named by the user and the transaction, which the service's user IDs
+    /// (letters and digits) make a plain file name; any other user ID keeps no record.
+    /// </summary>
+    private string? RunPath(Entry entry)
+    {
+        foreach (var c in entry.userId)
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                return null;
+            }
+        }
+
+        return entry.userId.Length is > 0 and <= 64
+            ? _world.Storage.PathOf(RunFolder + "/" + entry.userId + "-" + entry.body.transactionId.ToString(CultureInfo.InvariantCulture) + ".run")
+            : null;
     }
 
     /// <summary>After a game over: every kept score is due now, whatever its pause.</summary>
@@ -207,6 +271,7 @@ public sealed class RankingOutbox : IFrameService
         Done(entry);
         entry.removed = true;
         _entries.Remove(entry);
+        RunDone(entry);
     }
 
     private void Load()

@@ -36,6 +36,7 @@ public sealed partial class RankingProxy
     private readonly ServiceEndpoint? _endpoint;
     private readonly IAccessTokenSource? _tokens;
     private readonly string _usersPath;
+    private readonly string _runsPath;
 
     public RankingProxy(World world)
     {
@@ -46,10 +47,15 @@ public sealed partial class RankingProxy
         basePath = _endpoint?.Address?.ToString() ?? string.Empty;
         var appKey = world.Settings.GetString("Leaderboard:AppKey") is { Length: > 0 } key ? key : DefaultAppKey;
         _usersPath = "leaderboard/v2.0/appkeys/" + Uri.EscapeDataString(appKey) + "/factors/" + Factor.ToString(CultureInfo.InvariantCulture) + "/users";
+        _runsPath = "runs/v1/appkeys/" + Uri.EscapeDataString(appKey) + "/factors/" + Factor.ToString(CultureInfo.InvariantCulture) + "/users";
     }
 
-    /// <summary>Writes a score for the user, with "name,country" as its extra text.</summary>
-    public void WriteMyScore(string userId, int score, string name, int country, WriteScoreResponseCallback callback, Action<HttpFailure>? onFailure = null)
+    /// <summary>
+    /// Writes a score for the user, with "name,country" as its extra text. With the run record of the game, the
+    /// record goes to the service right after the write (our own request beside the protocol), so that the
+    /// service can replay the run and verify the score.
+    /// </summary>
+    public void WriteMyScore(string userId, int score, string name, int country, WriteScoreResponseCallback callback, Action<HttpFailure>? onFailure = null, byte[]? run = null)
     {
         var outbox = RankingOutbox.Of(_world);
         var body = new WriteScoreRequestBody
@@ -58,7 +64,7 @@ public sealed partial class RankingProxy
             score = score,
             extra = name + "," + country.ToString(CultureInfo.InvariantCulture),
         };
-        var entry = outbox.Keep(userId, body);
+        var entry = outbox.Keep(userId, body, run);
         SendWrite(entry, callback, onFailure, quiet: false);
     }
 
@@ -103,15 +109,43 @@ public sealed partial class RankingProxy
                     return;
                 }
 
-                outbox.Answered(entry);
-                if (quiet)
+                if (outbox.RunOf(entry) is { } run)
                 {
-                    _world.Log.Info($"A kept score ({entry.body.score}, transaction {entry.body.transactionId}) reached the leaderboard.");
+                    // The score is written: its run goes next, and the chain goes on however the upload ends.
+                    SendRun(entry, run, () => Written(reply), failure =>
+                    {
+                        if (RankingOutbox.IsRefusedForGood(failure))
+                        {
+                            LogMessage("Error", failure.Message + "; the run record was refused, so this score stays unverified");
+                            Written(reply);
+                            return;
+                        }
+
+                        outbox.Failed(entry, failure, _world.Time.Time);
+                        if (!quiet)
+                        {
+                            LogMessage("Error", failure.Message);
+                        }
+
+                        callback?.Invoke(reply);
+                    });
+                    return;
                 }
 
-                callback?.Invoke(reply);
+                Written(reply);
             },
             Fail);
+
+        void Written(WriteScoreResponse reply)
+        {
+            outbox.Answered(entry);
+            if (quiet)
+            {
+                _world.Log.Info($"A kept score ({entry.body.score}, transaction {entry.body.transactionId}) reached the leaderboard.");
+            }
+
+            callback?.Invoke(reply);
+        }
 
         void Fail(HttpFailure failure)
         {
@@ -123,6 +157,28 @@ public sealed partial class RankingProxy
 
             onFailure?.Invoke(failure);
         }
+    }
+
+    /// <summary>Uploads the run record of a kept write; the service joins it to the write by the user and the transaction.</summary>
+    private void SendRun(RankingOutbox.Entry entry, byte[] run, Action onDone, Action<HttpFailure> onFailure)
+    {
+        var path = _runsPath + "/" + Uri.EscapeDataString(entry.userId) + "/" + entry.body.transactionId.ToString(CultureInfo.InvariantCulture);
+        var options = NewRequest(HttpMethod.Post, path, required: true).SetBinaryBody(run, "application/octet-stream");
+        Dispatch(
+            options,
+            RankingJson.Default.RunUploadResponse,
+            reply =>
+            {
+                if (reply.header is not { isSuccessful: true })
+                {
+                    onFailure(new HttpFailure(HttpFailureKind.BadReply, $"{options} answered without a successful header"));
+                    return;
+                }
+
+                RankingOutbox.Of(_world).RunDone(entry);
+                onDone();
+            },
+            onFailure);
     }
 
     private RequestOptions NewRequest(HttpMethod method, string path, bool required)

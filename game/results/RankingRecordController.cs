@@ -30,6 +30,9 @@ public sealed class RankingRecordController : Component
     /// <summary>Shown on the player's own row only, so that the row stands out without its colour too (in grey).</summary>
     public GameObject? ownRowMark;
 
+    /// <summary>Shown on a row whose score the replay of its run has verified.</summary>
+    public GameObject? verifiedMark;
+
     /// <summary>
     /// Fills the row from a board entry. Its extra text is "name,country": any other number of commas shows the
     /// entry as "anonymous" with country 0 and score 0; a country that is not a number is the fallback country,
@@ -64,6 +67,7 @@ public sealed class RankingRecordController : Component
         }
 
         ownRowMark?.SetActive(mine);
+        verifiedMark?.SetActive(userInfo.verified == true);
     }
 
     /// <summary>Fills the row from its values; <paramref name="country"/> is an index into the dropdown's options.</summary>

@@ -44,6 +44,20 @@ public sealed partial class RankingProxy
         public string? extra;
         public string? date;
 
+        /// <summary>
+        /// Ours beside the protocol: whether the score is verified by the replay of its run; null where the
+        /// service does not check scores.
+        /// </summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public bool? verified;
+
+        /// <summary>
+        /// Ours, on the user's own entry: the user's newest score while it is still being checked (the entry itself
+        /// has rank 0 when that score is the user's only one); null when nothing is being checked.
+        /// </summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public int? pendingScore;
+
         public override string ToString() => JsonSerializer.Serialize(this, RankingJson.Indented.UserInfo);
     }
 
@@ -91,6 +105,14 @@ public sealed partial class RankingProxy
         public WriteScoreResponseResultInfo? resultInfo;
     }
 
+    /// <summary>Ours: the answer to a run record's upload.</summary>
+    public sealed class RunUploadResponse
+    {
+        public ResponseHeader? header;
+        public string? runId;
+        public string? state;
+    }
+
     public delegate void WriteScoreResponseCallback(WriteScoreResponse res);
 
     public delegate void LoadMyRankingResponseCallback(SingleUserInfoResponse res);
@@ -107,6 +129,7 @@ public sealed partial class RankingProxy
 [JsonSerializable(typeof(RankingProxy.WriteScoreResponse))]
 [JsonSerializable(typeof(RankingProxy.SingleUserInfoResponse))]
 [JsonSerializable(typeof(RankingProxy.MultiUserInfoResponse))]
+[JsonSerializable(typeof(RankingProxy.RunUploadResponse))]
 internal sealed partial class RankingJson : JsonSerializerContext
 {
     /// <summary>The same records written indented, for their text form.</summary>

@@ -183,7 +183,11 @@ internal static class GameOverBuilder
         var flag = UiFactory.Rect(world, "Flag", row.Transform, new Vector2(0f, 0.5f), new Vector2(70f, 1f), new Vector2(32f, 22f));
         record.flagImage = UiFactory.Image(flag, null);
         record.flagImage.RaycastTarget = false;
-        record.nameText = RowLabel(world, row.Transform, "Name", 94f, 190f, TextAnchor.MiddleLeft, fonts, ink, 20f);
+        record.nameText = RowLabel(world, row.Transform, "Name", 94f, 166f, TextAnchor.MiddleLeft, fonts, ink, 20f);
+        var verified = UiFactory.Rect(world, "Verified", row.Transform, new Vector2(0f, 0.5f), new Vector2(272f, 1f), new Vector2(24f, 24f));
+        UiFactory.Image(verified, ui.Results.VerifiedMark).RaycastTarget = false;
+        verified.GameObject.SetActive(false);
+        record.verifiedMark = verified.GameObject;
         record.scoreText = RowLabel(world, row.Transform, "Score", 284f, 72f, TextAnchor.MiddleRight, fonts, ink, 20f);
         record.deltaRankText = RowLabel(world, row.Transform, "Delta", 364f, 68f, TextAnchor.MiddleCenter, fonts, ink, 18f);
         return row.GameObject;

@@ -57,6 +57,8 @@ public static class GameTexts
     public static readonly LocalizedTextSetup BoardUnreachable = Add(nameof(BoardUnreachable), "The board could not be reached", "순위 서버에 연결할 수 없습니다", "ランキングに接続できません");
     public static readonly LocalizedTextSetup BoardOffline = Add(nameof(BoardOffline), "Playing offline: no score is sent", "오프라인 플레이: 점수가 전송되지 않습니다", "オフラインプレイ：スコアは送信されません");
     public static readonly LocalizedTextSetup BoardPage = Add(nameof(BoardPage), "FULL BOARD", "전체 순위", "全ランキング");
+    public static readonly LocalizedTextSetup BoardChecking = Add(nameof(BoardChecking), "Checking your run…", "플레이 기록 확인 중…", "プレイ記録を確認中…");
+    public static readonly LocalizedTextSetup BoardNotVerified = Add(nameof(BoardNotVerified), "This score could not be verified", "이 점수는 확인되지 않았습니다", "このスコアは確認できませんでした");
 
     // The rewarded video.
     public static readonly LocalizedTextSetup RewardIn = Add(nameof(RewardIn), "Reward in {0}", "{0}초 후 보상", "報酬まであと{0}秒");

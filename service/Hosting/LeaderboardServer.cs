@@ -20,6 +20,7 @@ using StreetHoldout.Service.Http;
 using StreetHoldout.Service.Leaderboard;
 using StreetHoldout.Service.Storage;
 using StreetHoldout.Service.Storage.Redis;
+using StreetHoldout.Service.Verification;
 using StreetHoldout.Service.Web;
 
 namespace StreetHoldout.Service.Hosting;
@@ -84,11 +85,14 @@ public sealed class LeaderboardServer : IAsyncDisposable
             var app = Build(options, core, listen);
             try
             {
+                core.Checks = OpenChecks(options, store, dataFolder, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("StreetHoldout.Service.Runs"));
                 await app.StartAsync(cancellationToken).ConfigureAwait(false);
+                await core.Checks.StartAsync(cancellationToken).ConfigureAwait(false);
             }
             catch
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+                await core.Checks.DisposeAsync().ConfigureAwait(false);
                 throw;
             }
 
@@ -121,6 +125,38 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
         await _app.DisposeAsync().ConfigureAwait(false);
         await _core.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The checks of the scores: by the verifier the host plugged in, or by verifier processes through Redis, or
+    /// none. The claims live in the store's kind of storage (a file of their own beside SQLite's, or the Redis).
+    /// </summary>
+    private static RunChecks OpenChecks(LeaderboardServerOptions options, IServiceStore store, string dataFolder, ILogger log)
+    {
+        var streams = options.VerifierStreams;
+        if (options.RunVerifier == null && string.IsNullOrWhiteSpace(streams))
+        {
+            log.LogInformation("Scores are not checked: no verifier is plugged in and no Redis queue for verifiers is set (Verification:Redis).");
+            return RunChecks.None(store);
+        }
+
+        IRunStore runs = options.StoreKind == StoreKind.Redis
+            ? RedisRunStore.Connect(options.RedisConfiguration ?? string.Empty, options.RedisKeyPrefix)
+            : SqliteRunStore.Open(dataFolder);
+        IRunQueue queue;
+        if (options.RunVerifier != null)
+        {
+            queue = new LocalRunQueue(options.RunVerifier, options.VerifierWorkers, log);
+            log.LogInformation("Scores are checked here by {Workers} workers; the board shows {Shows}.", options.VerifierWorkers, options.BoardShows);
+        }
+        else
+        {
+            var consumer = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
+            queue = new RedisRunQueue(streams!, options.RedisKeyPrefix, consumer, options.VerdictClaimAfter, log);
+            log.LogInformation("Scores are checked by verifier processes through {Redis}; the board shows {Shows}.", streams, options.BoardShows);
+        }
+
+        return new RunChecks(store, runs, queue, options.BoardShows, log);
     }
 
     private static WebApplication Build(LeaderboardServerOptions options, ServiceCore core, ListenPlan listen)
@@ -179,6 +215,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         AccountEndpoints.Map(app, core);
         OperationsEndpoints.Map(app, core, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("StreetHoldout.Service"));
         BoardEndpoints.Map(app, core);
+        RunEndpoints.Map(app, core);
         WebPage.Map(app);
         // No fallback route: an unknown path is a 404 and a known path with another method a 405, both of which
         // the error middleware turns into their JSON replies.

@@ -70,6 +70,24 @@ public sealed class LeaderboardServerOptions
     /// <summary>Opens the store; the default is the one <see cref="StoreKind"/> names.</summary>
     public Func<LeaderboardServerOptions, IServiceStore>? OpenStore { get; set; }
 
+    /// <summary>
+    /// What plays run records in this process (the desktop plugs the game's verifier in). With it every score is
+    /// checked by <see cref="VerifierWorkers"/> workers here; without it, by verifier processes through
+    /// <see cref="VerifierStreams"/> if that is set; with neither, scores are not checked.
+    /// </summary>
+    public Verification.IRunVerifier? RunVerifier { get; set; }
+
+    public int VerifierWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>A Redis (a StackExchange.Redis configuration string) whose streams carry records to verifier processes.</summary>
+    public string? VerifierStreams { get; set; }
+
+    /// <summary>A verdict that an instance took and never finished is taken over by another after this long.</summary>
+    public TimeSpan VerdictClaimAfter { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where scores are checked: verified scores only on the board (the default), or all with a mark.</summary>
+    public Verification.BoardShows BoardShows { get; set; } = Verification.BoardShows.VerifiedOnly;
+
     /// <summary>The version that /health reports.</summary>
     public string Version { get; set; } = typeof(LeaderboardServerOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 }
@@ -94,6 +112,9 @@ public sealed class ServiceLimits
     public int MaxBodyBytes { get; set; } = 4096;
 
     public int MaxLogMessageLength { get; set; } = 2000;
+
+    /// <summary>A run record's bytes; hours of play take tens of kilobytes.</summary>
+    public int MaxRunBytes { get; set; } = 1024 * 1024;
 
     /// <summary>The largest range a read may ask for.</summary>
     public int MaxRangeSize { get; set; } = 100;

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using StreetHoldout.Service.Accounts;
 using StreetHoldout.Service.Http;
 using StreetHoldout.Service.Storage;
+using StreetHoldout.Service.Verification;
 using StreetHoldout.Service.Wire;
 
 namespace StreetHoldout.Service.Hosting;
@@ -25,6 +26,7 @@ internal sealed class ServiceCore : IAsyncDisposable
         _appKeys = new HashSet<string>(options.AppKeys, StringComparer.Ordinal);
         _factors = [.. options.Factors];
         UserWrites = RateLimits.UserWrites(options.RateLimits, store);
+        Checks = RunChecks.None(store);
     }
 
     public LeaderboardServerOptions Options { get; }
@@ -36,6 +38,9 @@ internal sealed class ServiceCore : IAsyncDisposable
     public OidcProviders Providers { get; }
 
     public PartitionedRateLimiter<string> UserWrites { get; }
+
+    /// <summary>The checks of the scores' run records; none until the server has opened them.</summary>
+    public RunChecks Checks { get; set; } = null!;
 
     public TimeProvider Time => Options.TimeProvider;
 
@@ -98,6 +103,7 @@ internal sealed class ServiceCore : IAsyncDisposable
     {
         UserWrites.Dispose();
         Providers.Dispose();
+        await Checks.DisposeAsync().ConfigureAwait(false);
         await Store.DisposeAsync().ConfigureAwait(false);
     }
 }

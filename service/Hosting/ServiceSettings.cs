@@ -88,6 +88,16 @@ public static class ServiceSettings
         options.Limits.MaxExtraLength = Int(limits, "MaxExtraLength", options.Limits.MaxExtraLength);
         options.Limits.MaxBodyBytes = Int(limits, "MaxBodyBytes", options.Limits.MaxBodyBytes);
         options.Limits.MaxLogMessageLength = Int(limits, "MaxLogMessageLength", options.Limits.MaxLogMessageLength);
+        options.Limits.MaxRunBytes = Int(limits, "MaxRunBytes", options.Limits.MaxRunBytes);
+        var verification = settings.GetSection("Verification");
+        options.BoardShows = verification["Board"]?.Trim().ToLowerInvariant() switch
+        {
+            null or "" or "verifiedonly" or "verified" => Verification.BoardShows.VerifiedOnly,
+            "allmarked" or "all" => Verification.BoardShows.AllMarked,
+            var other => throw new InvalidOperationException($"The setting Verification:Board must be VerifiedOnly or AllMarked, not \"{other}\"."),
+        };
+        options.VerifierStreams = Blank(verification["Redis"]);
+        options.VerdictClaimAfter = TimeSpan.FromSeconds(Int(verification, "ClaimAfterSeconds", (int)options.VerdictClaimAfter.TotalSeconds));
         var rates = settings.GetSection("RateLimits");
         options.RateLimits.PerAddressPerMinute = Int(rates, "PerAddressPerMinute", options.RateLimits.PerAddressPerMinute);
         options.RateLimits.WritesPerUserPerMinute = Int(rates, "WritesPerUserPerMinute", options.RateLimits.WritesPerUserPerMinute);

@@ -58,8 +58,9 @@ internal static class BoardEndpoints
         }
 
         var found = await core.Store.SearchByNameAsync(board, name, SearchLimit, context.RequestAborted).ConfigureAwait(false);
+        var marks = await core.Checks.MarksAsync(board, LeaderboardEndpoints.Rows(found), context.RequestAborted).ConfigureAwait(false);
         using var reply = new PooledBufferWriter(256 + (found.Count * 160));
-        UserInfoWriter.WriteSearch(reply, found);
+        UserInfoWriter.WriteSearch(reply, found, marks);
         await Reply.Utf8(context, reply.WrittenMemory).ConfigureAwait(false);
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
@@ -68,14 +69,21 @@ internal static class LeaderboardEndpoints
             }
 
             var entry = await core.Store.FindEntryAsync(board, userId, context.RequestAborted).ConfigureAwait(false);
-            if (entry == null)
+            var pending = await core.Checks.PendingAsync(board, userId, context.RequestAborted).ConfigureAwait(false);
+            if (entry == null && pending == null)
             {
                 await Reply.Error(context, ResultCodes.UnknownUser, "the user has no score on this board").ConfigureAwait(false);
                 return;
             }
 
+            // A user whose only score is still being checked is not on the board yet: rank 0, with that score
+            // as pendingScore, so that the game can show it and look again.
+            var marks = entry == null
+                ? new RowMarks(false, null)
+                : await core.Checks.MarksAsync(board, [(entry.UserId, entry.Score)], context.RequestAborted).ConfigureAwait(false);
+            entry ??= new RankedEntry(userId, 0, 0, 0, pending!.Extra ?? string.Empty, pending.At);
             using var one = new PooledBufferWriter(1024);
-            UserInfoWriter.WriteSingle(one, entry);
+            UserInfoWriter.WriteSingle(one, entry, marks.At(0), pending?.Score);
             await Reply.Utf8(context, one.WrittenMemory).ConfigureAwait(false);
             return;
         }
@@ -88,14 +96,14 @@ internal static class LeaderboardEndpoints
         }
 
         using var page = new PooledBufferWriter(256 + (size * 160));
-        if (core.Store is IRangeCopier copier)
+        if (core.Store is IRangeCopier copier && !core.Checks.MarksNeedLookUps)
         {
             // The store's own entries go straight into the reply, with no record made for each.
             var copied = ArrayPool<RankIndex.Entry>.Shared.Rent(size);
             try
             {
                 var count = copier.CopyRange(board, start, copied.AsSpan(0, size));
-                UserInfoWriter.WriteRange(page, board.Factor, copied.AsSpan(0, count), start);
+                UserInfoWriter.WriteRange(page, board.Factor, copied.AsSpan(0, count), start, core.Checks.QuickMarks);
             }
             finally
             {
@@ -105,7 +113,8 @@ internal static class LeaderboardEndpoints
         else
         {
             var entries = await core.Store.ReadRangeAsync(board, start, size, context.RequestAborted).ConfigureAwait(false);
-            UserInfoWriter.WriteRange(page, board.Factor, entries);
+            var marks = await core.Checks.MarksAsync(board, Rows(entries), context.RequestAborted).ConfigureAwait(false);
+            UserInfoWriter.WriteRange(page, board.Factor, entries, marks);
         }
 
         await Reply.Utf8(context, page.WrittenMemory).ConfigureAwait(false);
@@ -170,7 +179,7 @@ internal static class LeaderboardEndpoints
             return;
         }
 
-        await core.Store.WriteScoreAsync(board, signedIn.Account.UserId, score!.Value, extra!, core.Time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
+        await core.Checks.ScoreWrittenAsync(board, signedIn.Account.UserId, transactionId!.Value, score!.Value, extra!, core.Time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
         var reply = new WriteScoreResponse
         {
             Header = ResponseHeader.Ok(),
@@ -178,6 +187,18 @@ internal static class LeaderboardEndpoints
             ResultInfo = new WriteScoreResponseResultInfo { ResultCode = ResultCodes.Success, UserId = signedIn.Account.UserId },
         };
         await Reply.Json(context, reply, ServiceJsonContext.Wire.WriteScoreResponse).ConfigureAwait(false);
+    }
+
+    /// <summary>The users and scores of entries, for their marks.</summary>
+    public static (string UserId, int Score)[] Rows(IReadOnlyList<RankedEntry> entries)
+    {
+        var rows = new (string, int)[entries.Count];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = (entries[i].UserId, entries[i].Score);
+        }
+
+        return rows;
     }
 
     private static bool TryPositive(string? text, int max, out int value) =>

@@ -23,6 +23,12 @@ public interface ILeaderboardStore
     Task<int> CountAsync(BoardKey board, CancellationToken cancellationToken);
 
     /// <summary>
+    /// Takes the user's entry off the board (a score that turned out false); false when there was none. The ranks
+    /// below move up by one.
+    /// </summary>
+    Task<bool> RemoveEntryAsync(BoardKey board, string userId, CancellationToken cancellationToken);
+
+    /// <summary>
     /// Up to <paramref name="limit"/> entries whose display name (see <see cref="Leaderboard.ExtraText"/>) starts
     /// with <paramref name="namePrefix"/>, compared without case, best first.
     /// </summary>

@@ -173,6 +173,43 @@ public sealed class SqliteStore : IServiceStore, IRangeCopier
         }
     }
 
+    public async Task<bool> RemoveEntryAsync(BoardKey board, string userId, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            int removed;
+            using (var transaction = _writer.BeginTransaction())
+            {
+                using var command = _writer.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = "DELETE FROM scores WHERE app_key = $app AND factor = $factor AND user_id = $user";
+                command.Parameters.AddWithValue("$app", board.AppKey);
+                command.Parameters.AddWithValue("$factor", board.Factor);
+                command.Parameters.AddWithValue("$user", userId);
+                removed = command.ExecuteNonQuery();
+                transaction.Commit();
+            }
+
+            _indexLock.EnterWriteLock();
+            try
+            {
+                _boards.GetValueOrDefault(board)?.Remove(userId);
+            }
+            finally
+            {
+                _indexLock.ExitWriteLock();
+            }
+
+            return removed == 1;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
     public Task<RankedEntry?> FindEntryAsync(BoardKey board, string userId, CancellationToken cancellationToken)
     {
         _indexLock.EnterReadLock();

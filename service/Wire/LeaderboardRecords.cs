@@ -29,6 +29,14 @@ public sealed class UserInfo
 
     /// <summary>When the best score was reached, ISO 8601 in UTC.</summary>
     public string Date { get; set; } = string.Empty;
+
+    /// <summary>Ours, where scores are checked: whether the score is verified by the replay of its run.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Verified { get; set; }
+
+    /// <summary>Ours, on a read of one user: the user's newest score while it is still being checked.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public int? PendingScore { get; set; }
 }
 
 public sealed class SingleUserInfoResponse

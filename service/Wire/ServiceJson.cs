@@ -22,6 +22,7 @@ namespace StreetHoldout.Service.Wire;
 [JsonSerializable(typeof(SessionRequest))]
 [JsonSerializable(typeof(OidcSessionRequest))]
 [JsonSerializable(typeof(ClientLogRequest))]
+[JsonSerializable(typeof(RunUploadResponse))]
 public sealed partial class ServiceJsonContext : JsonSerializerContext
 {
     /// <summary>

@@ -32,30 +32,35 @@ internal static class UserInfoWriter
     private static readonly JsonEncodedText PreRank = Name("preRank");
     private static readonly JsonEncodedText Extra = Name("extra");
     private static readonly JsonEncodedText Date = Name("date");
+    private static readonly JsonEncodedText Verified = Name("verified");
+    private static readonly JsonEncodedText PendingScore = Name("pendingScore");
 
-    /// <summary>A successful reply to a read of one user's entry.</summary>
-    public static void WriteSingle(IBufferWriter<byte> output, RankedEntry entry)
+    /// <summary>
+    /// A successful reply to a read of one user's entry. Where scores are checked, the entry says whether its
+    /// score is verified, and the user's newest score that is still being checked comes beside it.
+    /// </summary>
+    public static void WriteSingle(IBufferWriter<byte> output, RankedEntry entry, bool? verified = null, int? pendingScore = null)
     {
         using var json = new Utf8JsonWriter(output, Options);
         json.WriteStartObject();
         WriteOkHeader(json);
         json.WriteNumber(TransactionId, 0);
         json.WritePropertyName(UserInfo);
-        WriteEntry(json, entry);
+        WriteEntry(json, entry, verified, pendingScore);
         json.WriteEndObject();
     }
 
     /// <summary>A successful reply to a read of a range of ranks.</summary>
-    public static void WriteRange(IBufferWriter<byte> output, int factor, IReadOnlyList<RankedEntry> entries)
+    public static void WriteRange(IBufferWriter<byte> output, int factor, IReadOnlyList<RankedEntry> entries, RowMarks marks = default)
     {
         using var json = new Utf8JsonWriter(output, Options);
         StartRange(json, factor);
-        WriteEntries(json, entries);
+        WriteEntries(json, entries, marks);
         EndRange(json);
     }
 
     /// <summary>The same reply from index entries, the first of them at rank <paramref name="firstRank"/>.</summary>
-    public static void WriteRange(IBufferWriter<byte> output, int factor, ReadOnlySpan<RankIndex.Entry> entries, int firstRank)
+    public static void WriteRange(IBufferWriter<byte> output, int factor, ReadOnlySpan<RankIndex.Entry> entries, int firstRank, RowMarks marks = default)
     {
         using var json = new Utf8JsonWriter(output, Options);
         StartRange(json, factor);
@@ -63,7 +68,7 @@ internal static class UserInfoWriter
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            WriteEntry(json, e.UserId, e.Score, firstRank + i, e.PreRank, e.Extra, DateTimeOffset.FromUnixTimeMilliseconds(e.ReachedAtMs));
+            WriteEntry(json, e.UserId, e.Score, firstRank + i, e.PreRank, e.Extra, DateTimeOffset.FromUnixTimeMilliseconds(e.ReachedAtMs), marks.At(i), null);
         }
 
         json.WriteEndArray();
@@ -71,12 +76,12 @@ internal static class UserInfoWriter
     }
 
     /// <summary>A successful reply to a search by name.</summary>
-    public static void WriteSearch(IBufferWriter<byte> output, IReadOnlyList<RankedEntry> entries)
+    public static void WriteSearch(IBufferWriter<byte> output, IReadOnlyList<RankedEntry> entries, RowMarks marks = default)
     {
         using var json = new Utf8JsonWriter(output, Options);
         json.WriteStartObject();
         WriteOkHeader(json);
-        WriteEntries(json, entries);
+        WriteEntries(json, entries, marks);
         json.WriteEndObject();
     }
 
@@ -106,21 +111,21 @@ internal static class UserInfoWriter
         json.WriteEndObject();
     }
 
-    private static void WriteEntries(Utf8JsonWriter json, IReadOnlyList<RankedEntry> entries)
+    private static void WriteEntries(Utf8JsonWriter json, IReadOnlyList<RankedEntry> entries, RowMarks marks)
     {
         json.WriteStartArray(UserInfos);
         for (var i = 0; i < entries.Count; i++)
         {
-            WriteEntry(json, entries[i]);
+            WriteEntry(json, entries[i], marks.At(i), null);
         }
 
         json.WriteEndArray();
     }
 
-    private static void WriteEntry(Utf8JsonWriter json, RankedEntry entry) =>
-        WriteEntry(json, entry.UserId, entry.Score, entry.Rank, entry.PreRank, entry.Extra, entry.ReachedAt);
+    private static void WriteEntry(Utf8JsonWriter json, RankedEntry entry, bool? verified, int? pendingScore) =>
+        WriteEntry(json, entry.UserId, entry.Score, entry.Rank, entry.PreRank, entry.Extra, entry.ReachedAt, verified, pendingScore);
 
-    private static void WriteEntry(Utf8JsonWriter json, string userId, int score, int rank, int preRank, string extra, DateTimeOffset reachedAt)
+    private static void WriteEntry(Utf8JsonWriter json, string userId, int score, int rank, int preRank, string extra, DateTimeOffset reachedAt, bool? verified, int? pendingScore)
     {
         Span<byte> date = stackalloc byte[20];
         FormatDate(reachedAt, date);
@@ -132,6 +137,16 @@ internal static class UserInfoWriter
         json.WriteNumber(PreRank, preRank);
         json.WriteString(Extra, extra);
         json.WriteString(Date, date);
+        if (verified is { } v)
+        {
+            json.WriteBoolean(Verified, v);
+        }
+
+        if (pendingScore is { } pending)
+        {
+            json.WriteNumber(PendingScore, pending);
+        }
+
         json.WriteEndObject();
     }
 
@@ -163,4 +178,10 @@ internal static class UserInfoWriter
     }
 
     private static JsonEncodedText Name(string text) => JsonEncodedText.Encode(text, ServiceJsonContext.Wire.Options.Encoder);
+}
+
+/// <summary>Whether each row's score is verified: one answer for every row, one per row, or none (not checked).</summary>
+internal readonly record struct RowMarks(bool? All, bool[]? Each)
+{
+    public bool? At(int row) => Each != null && row < Each.Length ? Each[row] : All;
 }

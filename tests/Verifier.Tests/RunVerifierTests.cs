@@ -1,5 +1,3 @@
-using System.Linq;
-using System.Threading.Tasks;
 using StreetHoldout.Game.Runs;
 
 namespace StreetHoldout.Verifier.Tests;

@@ -98,6 +98,9 @@ public sealed class ResultsArt
     /// <summary>A key cap for the keyboard key of a button; nine-sliced.</summary>
     public required Sprite KeyCap { get; init; }
 
+    /// <summary>The badge of a board row whose score the replay of its run has verified.</summary>
+    public required Sprite VerifiedMark { get; init; }
+
     /// <summary>
     /// Country flags in country-index order, with <see cref="CountryNames"/> beside them: index 3 is the fallback
     /// country, 9 is Japan and 10 is Korea. Twenty entries.

@@ -237,6 +237,11 @@ public sealed class JsonHttpClient
             }
         }
 
+        if (request.ContentType != null)
+        {
+            content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(request.ContentType);
+        }
+
         // A content header (the JSON content type) goes with every request, so even a read carries an empty body.
         if (request.Body != null || content.Headers.ContentType != null)
         {

@@ -48,6 +48,17 @@ public sealed class RequestOptions
         return this;
     }
 
+    /// <summary>The body's own content type, over the client's default one; null keeps the default.</summary>
+    public string? ContentType { get; private set; }
+
+    /// <summary>Sets a body of raw bytes with its own content type (such as application/octet-stream).</summary>
+    public RequestOptions SetBinaryBody(byte[] bytes, string contentType)
+    {
+        Body = bytes;
+        ContentType = contentType;
+        return this;
+    }
+
     /// <summary>Sets the body: the value as compact JSON, members in the order its type declares them.</summary>
     public RequestOptions SetJsonBody<T>(T value, JsonTypeInfo<T> type)
     {

@@ -35,6 +35,17 @@ internal static class RedisScripts
         return 1
         """;
 
+    /// <summary>KEYS: rank, entries, names. ARGV: user. Returns 1 when the entry was there and is gone, else 0.</summary>
+    public const string RemoveEntry = Member + """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if not old then return 0 end
+        local oldSeq, nameBytes, rest = string.match(old, '^%d+,(%d+),%d+,%d+,(%d+),(.*)$')
+        redis.call('ZREM', KEYS[1], member(tonumber(oldSeq), ARGV[1]))
+        redis.call('ZREM', KEYS[3], string.sub(rest, 1, tonumber(nameBytes)) .. '\0' .. ARGV[1])
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        return 1
+        """;
+
     /// <summary>KEYS: rank, entries. ARGV: user. Returns nil, or the 0-based rank and the packed entry.</summary>
     public const string FindEntry = Member + """
         local value = redis.call('HGET', KEYS[2], ARGV[1])

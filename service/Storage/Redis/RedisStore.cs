@@ -90,6 +90,12 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
             };
         });
 
+    public Task<bool> RemoveEntryAsync(BoardKey board, string userId, CancellationToken cancellationToken) =>
+        Guard(async () => (int)await _db.ScriptEvaluateAsync(
+            RedisScripts.RemoveEntry,
+            [_keys.Rank(board), _keys.Entries(board), _keys.Names(board)],
+            [userId]).ConfigureAwait(false) == 1);
+
     public Task<RankedEntry?> FindEntryAsync(BoardKey board, string userId, CancellationToken cancellationToken) =>
         Guard(async () =>
         {

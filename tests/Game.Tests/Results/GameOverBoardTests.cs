@@ -102,8 +102,14 @@ public sealed class GameOverBoardTests : IAsyncLifetime
         game.LoseWithKills(57);
         game.WaitForBoard();
 
-        var requests = standIn.Requests.ToArray();
-        Assert.Equal(3, requests.Length);
+        // Beside the protocol's three requests, the game's run record goes up right after the write.
+        var all = standIn.Requests.ToArray();
+        Assert.Equal(4, all.Length);
+        var run = all[1];
+        Assert.Equal(("POST", $"/runs/v1/appkeys/{LiveBoard.AppKey}/factors/1/users/{me.Id}/{OnlineSetup.Now}"), (run.Method, run.Target));
+        Assert.Equal("application/octet-stream", run.Header("Content-Type"));
+        Assert.Equal("SHRR"u8.ToArray(), run.Body[..4]);
+        var requests = all.Where(r => r != run).ToArray();
         var users = LiveBoard.UsersPath;
         Assert.Equal(("POST", $"{users}/{me.Id}/score-with-extra"), (requests[0].Method, requests[0].Target));
         Assert.Equal($$"""{"transactionId":{{OnlineSetup.Now}},"score":57,"extra":",10"}""", requests[0].BodyText);
@@ -170,6 +176,8 @@ public sealed class GameOverBoardTests : IAsyncLifetime
 
         game.RunUntilPlaying();
         game.Game.killCount = 8;
+        // The write and the upload of its run record go through; the rank read fails.
+        standIn.Next((r, c) => StandInServer.ForwardAsync(_board.BaseAddress, r, c));
         standIn.Next((r, c) => StandInServer.ForwardAsync(_board.BaseAddress, r, c));
         standIn.Next((_, c) => c.RespondJsonAsync(503, """{"header":{"resultCode":50301,"resultMessage":"store unavailable","isSuccessful":false}}"""));
         game.Lose();

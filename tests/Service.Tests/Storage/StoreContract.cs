@@ -94,6 +94,26 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_removed_entry_leaves_its_rank_its_name_and_its_count_and_may_come_back_as_new()
+    {
+        await Write("a", 30, T0, "Ann,1");
+        await Write("b", 20, T0.AddSeconds(1), "Bob,1");
+        await Write("c", 10, T0.AddSeconds(2), "Cat,1");
+
+        Assert.True(await Store.RemoveEntryAsync(Board, "b", default));
+        Assert.False(await Store.RemoveEntryAsync(Board, "b", default));
+        Assert.False(await Store.RemoveEntryAsync(Board, "nobody", default));
+
+        Assert.Equal(["a", "c"], await Order());
+        Assert.Equal(2, (await Find("c")).Rank);
+        Assert.Null(await Store.FindEntryAsync(Board, "b", default));
+        Assert.Empty(await Store.SearchByNameAsync(Board, "bob", 10, default));
+        Assert.Equal(2, await Store.CountAsync(Board, default));
+        Assert.Equal(ScoreWriteOutcome.Created, await Write("b", 5, T0.AddSeconds(3), "Bob,1"));
+        Assert.Equal((3, 0), ((await Find("b")).Rank, (await Find("b")).PreRank));
+    }
+
+    [SkippableFact]
     public async Task Search_matches_the_start_of_the_display_name_without_case_best_first()
     {
         await Write("1", 5, T0, "Kim,10");

@@ -183,6 +183,7 @@ internal static class UiArtBuilder
             RestartIcon = sheet["RestartIcon"],
             RankRow = sheet["RankRow"],
             KeyCap = sheet["KeyCap"],
+            VerifiedMark = sheet["VerifiedMark"],
             Flags = flags,
             CountryNames = (string[])Countries.Names.Clone(),
         };
