@@ -175,7 +175,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_meter is { Done: false } && _draws % 600 == 1 && _settings.GetBool("Debug:Fps", false))
         {
             var list = _renderer.List;
-            _log.Info($"Draw list: world {list[DrawPass.World].Length} items over {list.ScreensFilled(DrawPass.World):0.00} screens, lights {list[DrawPass.Lights].Length}, unlit {list[DrawPass.WorldUnlit].Length} over {list.ScreensFilled(DrawPass.WorldUnlit):0.00}, UI {list[DrawPass.Ui].Length} over {list.ScreensFilled(DrawPass.Ui):0.00}.");
+            _log.Info($"Draw list: world {list[DrawPass.World].Length} items over {list.ScreensFilled(DrawPass.World):0.00} screens, lights {list[DrawPass.Lights].Length}, unlit {list[DrawPass.WorldUnlit].Length} over {list.ScreensFilled(DrawPass.WorldUnlit):0.00}, UI {list[DrawPass.Ui].Length} over {list.ScreensFilled(DrawPass.Ui):0.00}; street covers the screen: {list.WorldCoversScreen}.");
         }
 
         _meter?.Drawn();

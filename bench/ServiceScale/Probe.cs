@@ -19,6 +19,20 @@ internal static class Probe
     {
         var users = args.Int("--users", 100_000);
         var folder = Folders.New("probe");
+        try
+        {
+            await MeasureAsync(folder, users);
+        }
+        finally
+        {
+            Folders.Delete(folder);
+        }
+
+        return 0;
+    }
+
+    private static async Task MeasureAsync(string folder, int users)
+    {
         using var redis = await RedisProcess.StartAsync(Path.Join(folder, "redis"));
         var board = new BoardKey(ServiceProcess.AppKey, 1);
         var options = new LeaderboardServerOptions { DataFolder = folder, StoreKind = StoreKind.Redis, RedisConfiguration = redis.Configuration, SigningKey = Convert.ToBase64String(new byte[32]) };
@@ -45,7 +59,5 @@ internal static class Probe
             r = await LoadRun.MeasureAsync(64, d, async (c, random) => { using var reply = await http.GetAsync(url(random)); return reply.StatusCode == System.Net.HttpStatusCode.OK; });
             Console.WriteLine($"HTTP {name}: {r.PerSecond:N0}/s p50 {r.P50:0.00}, not 200: {r.Failures}");
         }
-
-        return 0;
     }
 }

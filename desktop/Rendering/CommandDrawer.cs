@@ -45,7 +45,13 @@ internal sealed class CommandDrawer
 
     private void DrawQuad(in DrawCommand c)
     {
-        var batch = _batcher.Begin(c.Blend == DrawBlend.Additive ? BlendState.Additive : BlendState.NonPremultiplied, c.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
+        var blend = c.Blend switch
+        {
+            DrawBlend.Additive => BlendState.Additive,
+            DrawBlend.Opaque => BlendState.Opaque,
+            _ => BlendState.NonPremultiplied,
+        };
+        var batch = _batcher.Begin(blend, c.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
         var effects = SpriteEffects.None;
         if (c.FlipX)
         {

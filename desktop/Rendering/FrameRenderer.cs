@@ -51,7 +51,12 @@ public sealed class FrameRenderer : IDisposable
         var frame = fit.Direct ? null : _present.Scene;
         var aberration = list.HasWorld && list.Aberration > 0f;
         _device.SetRenderTarget(aberration ? _aberration.WorldTarget : frame);
-        _device.Clear(list.HasWorld ? CommandDrawer.ToXna(list.ClearColor) : Color.Black);
+        if (!list.WorldCoversScreen)
+        {
+            // A street picture that covers the screen hides the camera's background: no clear under it.
+            _device.Clear(list.HasWorld ? CommandDrawer.ToXna(list.ClearColor) : Color.Black);
+        }
+
         if (list.HasWorld)
         {
             _drawer.Draw(list[DrawPass.World]);

@@ -42,9 +42,39 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
+        _ = IsOpaque;
         Pixels = Array.Empty<uint>();
         PixelsReleased = true;
     }
+
+    /// <summary>
+    /// Whether every pixel is fully opaque (worked out once, from the pixels): such a picture can be drawn
+    /// without blending, and one that covers the screen makes clearing it first unnecessary.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaque == null)
+            {
+                var opaque = Pixels.Length > 0;
+                foreach (var p in Pixels)
+                {
+                    if (p >> 24 != 0xFF)
+                    {
+                        opaque = false;
+                        break;
+                    }
+                }
+
+                _opaque = opaque;
+            }
+
+            return _opaque.Value;
+        }
+    }
+
+    private bool? _opaque;
 
     public uint this[int x, int y]
     {

@@ -21,6 +21,9 @@ public enum DrawBlend
     /// <summary>Straight (not premultiplied) alpha.</summary>
     Alpha,
     Additive,
+
+    /// <summary>No blending: the picture is fully opaque and so is its tint.</summary>
+    Opaque,
 }
 
 public enum DrawKind

@@ -31,6 +31,12 @@ public sealed class DrawList
     /// <summary>The light map's base, when the scene has a global light; the world is then lit.</summary>
     public Color? Ambient { get; internal set; }
 
+    /// <summary>
+    /// True when the world's first picture is opaque and covers the whole screen, so the camera's background
+    /// never shows and need not be cleared to.
+    /// </summary>
+    public bool WorldCoversScreen { get; internal set; }
+
     /// <summary>Chromatic aberration of the world picture, 0 for none.</summary>
     public float Aberration { get; internal set; }
 
@@ -71,6 +77,7 @@ public sealed class DrawList
         ClearColor = Color.Black;
         Ambient = null;
         Aberration = 0f;
+        WorldCoversScreen = false;
     }
 
     /// <summary>Clears the object references of the commands above the used counts, so nothing is kept alive.</summary>

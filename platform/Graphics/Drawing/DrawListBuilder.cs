@@ -42,6 +42,7 @@ public sealed partial class DrawListBuilder
             var view = new ScreenView(camera);
             Gather(world);
             AddWorld(view, list.Ambient.HasValue);
+            list.WorldCoversScreen = CoversScreen(list[DrawPass.World]);
             if (list.Ambient.HasValue)
             {
                 AddLights(world, view);
@@ -179,7 +180,9 @@ public sealed partial class DrawListBuilder
         var r = sprite.Rect;
         ref var c = ref List.Add(pass);
         c.Kind = DrawKind.Quad;
-        c.Blend = sr.Additive ? DrawBlend.Additive : DrawBlend.Alpha;
+        c.Blend = sr.Additive ? DrawBlend.Additive
+            : sr.Color.A >= 1f && t.WorldRotation == 0f && sprite.Texture.IsOpaque && WholeTexture(sprite) ? DrawBlend.Opaque
+            : DrawBlend.Alpha;
         c.Smooth = sprite.Texture.Smooth;
         c.Texture = sprite.Texture;
         c.Source = r;
@@ -191,6 +194,23 @@ public sealed partial class DrawListBuilder
         c.FlipY = (sy < 0) ^ sr.FlipY;
         c.Color = sr.Color;
         c.Owner = sr;
+    }
+
+    // A rectangle of an atlas is opaque only if the whole atlas is; a whole picture is checked as it is.
+    private static bool WholeTexture(Sprite sprite) =>
+        sprite.Rect.X == 0 && sprite.Rect.Y == 0 && sprite.Rect.Width == sprite.Texture.Width && sprite.Rect.Height == sprite.Texture.Height;
+
+    private static bool CoversScreen(ReadOnlySpan<DrawCommand> world)
+    {
+        if (world.Length == 0 || world[0].Blend != DrawBlend.Opaque || world[0].Kind != DrawKind.Quad)
+        {
+            return false;
+        }
+
+        ref readonly var c = ref world[0];
+        var left = c.Position.X - (c.Origin.X * c.Scale.X);
+        var top = c.Position.Y - (c.Origin.Y * c.Scale.Y);
+        return left <= 0f && top <= 0f && left + (c.Source.Width * c.Scale.X) >= ScreenView.Width && top + (c.Source.Height * c.Scale.Y) >= ScreenView.Height;
     }
 
     private void AddParticles(DrawPass pass, ScreenView view, ParticleSystem ps)

@@ -153,10 +153,16 @@ public sealed class FailureCorpusTests : IAsyncLifetime
         await using var standIn = new StandInServer();
         await using var elsewhere = new StandInServer();
         var me = await _board.NewGuestAsync();
+        // Only the answer that never ends needs a short time-out, so its case alone gets a client with one; the
+        // other cases and every retry against the healthy service keep the game's own, so that on a busy machine
+        // a slow but good answer never becomes a time-out (and the kept score's pause grows no longer).
+        JsonHttpClient? quick = null, patient = null;
         using var game = GameHarness.Start(beforeScene: w =>
         {
             OnlineSetup.Online(standIn.BaseAddress, me, "Kim", 4)(w);
-            w.Services.Set(new JsonHttpClient(MainThreadInbox.Of(w), w.Log, new JsonHttpClientOptions { Timeout = TimeSpan.FromSeconds(1) }));
+            quick = new JsonHttpClient(MainThreadInbox.Of(w), w.Log, new JsonHttpClientOptions { Timeout = TimeSpan.FromSeconds(1) });
+            patient = new JsonHttpClient(MainThreadInbox.Of(w), w.Log, new JsonHttpClientOptions());
+            w.Services.Set(patient);
         });
         var outbox = RankingOutbox.Of(game.World);
         var cases = Cases().ToList();
@@ -170,11 +176,13 @@ public sealed class FailureCorpusTests : IAsyncLifetime
             (target, answer) = (caseTarget, caseAnswer);
             score++;
             var linesBefore = Problems(game).Count;
+            game.World.Services.Set(caseAnswer == Trickle ? quick! : patient!);
             game.LoseWithKills(score);
             game.WaitForBoard();
             game.Host.PumpFor(0.05);
 
             // Back to a healthy service: the kept score goes out with the next try.
+            game.World.Services.Set(patient!);
             answer = null;
             game.Host.PumpUntil(() => outbox.Entries.Count == 0, what: $"The kept score of '{name}' ({caseTarget})");
             var lines = Problems(game).Skip(linesBefore).ToList();

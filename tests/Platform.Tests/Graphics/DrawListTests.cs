@@ -131,6 +131,35 @@ public sealed class DrawListTests
         Assert.False(c.FlipY);
     }
 
+    [Fact]
+    public void An_opaque_street_covering_the_screen_is_drawn_without_blending_and_without_a_clear_under_it()
+    {
+        var host = Street(out var world);
+        var street = new Texture("street", 16, 9);
+        Array.Fill(street.Pixels, 0xFF204060u);
+        var glass = new Texture("glass", 4, 4);
+        Array.Fill(glass.Pixels, 0x80FFFFFFu);
+        var back = world.CreateObject("street").AddComponent<SpriteRenderer>();
+        back.Sprite = new Sprite("street", street, new Vector2(0.5f, 0.5f), 16f / 12.8f); // 12.8 units wide: the screen
+        var pane = SpriteAt(world, "pane", 0f, layer: 1, order: 0);
+        pane.Sprite = new Sprite("glass", glass, new Vector2(0.5f, 0f), 4f);
+        host.Step();
+        var builder = new DrawListBuilder(new FixedWidthText());
+
+        var list = builder.Build(world);
+        Assert.Equal([DrawBlend.Opaque, DrawBlend.Alpha], list[DrawPass.World].ToArray().Select(c => c.Blend));
+        Assert.True(list.WorldCoversScreen);
+
+        back.Color = back.Color.WithAlpha(0.5f); // see-through: blended, and the background shows
+        list = builder.Build(world);
+        Assert.Equal(DrawBlend.Alpha, list[DrawPass.World][0].Blend);
+        Assert.False(list.WorldCoversScreen);
+
+        back.Color = Color.White;
+        back.Transform.Position = new Vector3(3f, 0f, 0f); // moved aside: part of the screen is bare
+        Assert.False(builder.Build(world).WorldCoversScreen);
+    }
+
     private static (World World, HeadlessHost Host, GameObject Canvas) Ui()
     {
         var host = new HeadlessHost();
