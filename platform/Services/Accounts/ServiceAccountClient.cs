@@ -53,6 +53,10 @@ public sealed record AccountClientOptions
 public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, IDisposable
 {
     public const string GuestProvider = "guest";
+
+    /// <summary>The game's app ID with the account service when the settings name none.</summary>
+    public const string DefaultAppId = "Ks83Hd02";
+
     private const int MaxReplyBytes = 64 * 1024;
     private static readonly TimeSpan RenewBefore = TimeSpan.FromSeconds(60);
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
@@ -104,7 +108,7 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         return new ServiceAccountClient(world, new AccountClientOptions
         {
             CredentialPath = world.Storage.PathOf(credentialFile),
-            AppId = settings.GetString("Account:AppId", "Ks83Hd02"),
+            AppId = settings.GetString("Account:AppId", DefaultAppId),
             RequestTimeout = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat("Account:TimeoutSeconds", 10f), 0.1f, 120f)),
             Providers = providers,
             Browser = world.Services.Find<IBrowserLauncher>(),
