@@ -9,6 +9,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Threading;
 using System.Threading.Tasks;
+using StreetHoldout.Platform.Services.Http;
 using StreetHoldout.Platform.Services.Online;
 
 namespace StreetHoldout.Platform.Services.Accounts;
@@ -456,8 +457,10 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         {
             using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, time.Token).ConfigureAwait(false);
             status = (int)reply.StatusCode;
-            text = await ReadBoundedAsync(reply.Content, time.Token).ConfigureAwait(false) ?? throw new AccountFailure(
+            // A reply larger than any reply of the protocol comes from a wrong or broken server.
+            var bytes = await HttpRules.ReadBoundedAsync(reply.Content, MaxReplyBytes, time.Token).ConfigureAwait(false) ?? throw new AccountFailure(
                 AccountErrorCodes.BadReply, $"The account service's answer to {path} is larger than a reply of ours can be.");
+            text = System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -496,30 +499,6 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         }
 
         return parsed;
-    }
-
-    /// <summary>The reply's text, or null when it is longer than any reply of the protocol (a wrong or broken server).</summary>
-    private static async Task<string?> ReadBoundedAsync(HttpContent content, CancellationToken ct)
-    {
-        if (content.Headers.ContentLength > MaxReplyBytes)
-        {
-            return null;
-        }
-
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new byte[MaxReplyBytes + 1];
-        var length = 0;
-        int n;
-        while ((n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0)
-        {
-            length += n;
-            if (length > MaxReplyBytes)
-            {
-                return null;
-            }
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
     }
 
     private async Task<string> EndpointAsync(CancellationToken ct)
