@@ -512,6 +512,12 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         try
         {
             var address = await endpoint.WhenReady.WaitAsync(_options.EndpointWait, ct).ConfigureAwait(false);
+            if (!HttpRules.MaySend(address))
+            {
+                // The requests carry the device credential and the access token.
+                throw new AccountFailure(AccountErrorCodes.SocketError, $"The account service at {address} is not asked: only HTTPS may leave this machine.");
+            }
+
             return address.ToString().TrimEnd('/');
         }
         catch (TimeoutException)
