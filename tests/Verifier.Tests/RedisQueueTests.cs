@@ -75,6 +75,19 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
         Assert.Equal(games.Max(g => g.Kills), (await service.CheckedEntryAsync(player.UserId))!.Score);
     }
 
+    [Fact]
+    public async Task A_verifier_that_cannot_reach_Redis_says_so_and_exits_with_its_code()
+    {
+        // Nothing listens on port 1; the connect is refused at once.
+        await using var lonely = Worker.Start("127.0.0.1:1,connectTimeout=2000", RedisFixture.NewPrefix(), "lonely");
+
+        var code = await lonely.ExitCodeAsync();
+
+        Assert.True(code == 2, $"Exit code {code}:\n{lonely.Output}");
+        Assert.Contains("The verifier cannot reach Redis at 127.0.0.1:1", lonely.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", lonely.Output, StringComparison.Ordinal);
+    }
+
     /// <summary>A verifier process of the built program, with its output kept.</summary>
     private sealed class Worker : IAsyncDisposable
     {
@@ -121,6 +134,14 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60) && !_process.HasExited, $"No line with \"{text}\":\n{Output}");
                 await Task.Delay(5);
             }
+        }
+
+        /// <summary>The exit code once the process has ended by itself (within a minute) and its output is read.</summary>
+        public async Task<int> ExitCodeAsync()
+        {
+            using var bound = new System.Threading.CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await _process.WaitForExitAsync(bound.Token);
+            return _process.ExitCode;
         }
 
         public ValueTask DisposeAsync()
