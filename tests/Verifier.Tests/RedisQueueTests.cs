@@ -37,7 +37,7 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
         });
         var player = await service.NewGuestAsync();
 
-        await using var first = Worker.Start(redis.Configuration, prefix, "first");
+        await using var first = Worker.Start(SlowToConnect(redis.Configuration), prefix, "first");
         await first.WaitForLineAsync("takes records from");
         for (var i = 0; i < games.Count; i++)
         {
@@ -46,7 +46,7 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
 
         var longest = RunClaim.IdOf(new BoardKey(TestService.AppKey, 1), player.UserId, 5000);
         await first.WaitForLineAsync("Verifying run " + longest);
-        await using var second = Worker.Start(redis.Configuration, prefix, "second");
+        await using var second = Worker.Start(SlowToConnect(redis.Configuration), prefix, "second");
         first.Kill();
 
         var runs = service.Server.Core.Checks.Runs;
@@ -87,6 +87,12 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
         Assert.Contains("The verifier cannot reach Redis at 127.0.0.1:1", lonely.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", lonely.Output, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// A new verifier process connects while its code is still being compiled and the machine may be busy, which
+    /// can take longer than the client's default of 5 s; the test is about records, not about start-up speed.
+    /// </summary>
+    private static string SlowToConnect(string configuration) => configuration + ",connectTimeout=30000";
 
     /// <summary>A verifier process of the built program, with its output kept.</summary>
     private sealed class Worker : IAsyncDisposable
