@@ -185,7 +185,7 @@ public static class TitleSceneBuilder
         popup.owner = focus;
 
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
-        if (autoplay is "true" or "close" or "idle" or "reckless")
+        if (autoplay is "true" or "close" or "idle" or "reckless" or "onesided")
         {
             world.CreateObject("TitleAutoPlayer").AddComponent<TitleAutoPlayer>().title = title;
         }
