@@ -149,7 +149,6 @@ public static class TitleSceneBuilder
         title.logoutBtn = logout;
         title.offlineBtn = offline;
         title.statusText = statusText;
-        title.countryCount = Countries.Count;
         title.settingsBtn = settingsBtn;
         title.settings = settings;
         canvasObject.AddComponent<Animator>().Controller = CoverAnimations();
