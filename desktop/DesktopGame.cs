@@ -49,6 +49,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FrameMeter? _meter;
     private readonly FramePacer _pacer;
     private readonly ContentStart _content;
+    private readonly Func<Point, Vector2> _toCanvas;
+    private readonly Action<StreetHoldout.Game.Content.GameContent> _prepareSounds;
 
     public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
@@ -72,8 +74,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Our own pacer runs the fixed steps (see FramePacer); MonoGame ticks as fast as it is let.
         IsFixedTimeStep = false;
         _pacer = new FramePacer(FrameSeconds, settings.GetBool("Debug:Uncapped", false));
+        // Made once: a method group passed as a delegate would be a new delegate on every frame.
+        _toCanvas = ToCanvas;
+        _prepareSounds = PrepareSounds;
         IsMouseVisible = true;
         _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
+        if (settings.GetBool("Debug:Allocations", false))
+        {
+            // Which threads allocate what over the measuring window (a sample of the runtime's allocation ticks).
+            var census = new AllocationCensus();
+            _meter.Window += open =>
+            {
+                if (open)
+                {
+                    census.Begin();
+                }
+                else
+                {
+                    log.Info(census.Report());
+                    census.Dispose();
+                }
+            };
+        }
         Window.Title = "Street Holdout";
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
@@ -123,8 +145,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         var steps = _pacer.WaitForSteps();
-        _content.Check(_log);
-        _input.Fill(_snapshot, ToCanvas, IsActive);
+        _content.Check(_log, _prepareSounds);
+        _input.Fill(_snapshot, _toCanvas, IsActive);
         HandleWindowKeys();
         for (var i = 0; i < steps; i++)
         {
@@ -207,6 +229,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         base.Dispose(disposing);
+    }
+
+    /// <summary>
+    /// Turns every sound into the device's form once it is all made, rather than at each sound's first play in the
+    /// middle of a run (a sample buffer converted and handed to the device on the frame that plays it).
+    /// </summary>
+    private void PrepareSounds(StreetHoldout.Game.Content.GameContent content)
+    {
+        if (_audio is MonoGameAudioOutput output)
+        {
+            output.Prepare(content.Sounds.All());
+        }
     }
 
     private Vector2 ToCanvas(Point window)

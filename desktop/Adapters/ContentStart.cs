@@ -29,8 +29,11 @@ public sealed class ContentStart
         return start;
     }
 
-    /// <summary>Called once a frame; does its work once, the first time everything is made.</summary>
-    public void Check(Log log)
+    /// <summary>
+    /// Called once a frame; does its work once, the first time everything is made, and then hands the content
+    /// to <paramref name="made"/> (before the collection, so that what it makes for the moment is handed back too).
+    /// </summary>
+    public void Check(Log log, System.Action<GameContent>? made = null)
     {
         if (_reported || !Content.IsComplete)
         {
@@ -38,6 +41,7 @@ public sealed class ContentStart
         }
 
         _reported = true;
+        made?.Invoke(Content);
         Content.ReleaseSources();
 
         // Making the content took far more memory than keeping it: one full compacting collection hands the

@@ -60,6 +60,18 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 
     public IAudioVoice CreateVoice(AudioClip clip) => new Voice(Effect(clip).CreateInstance());
 
+    /// <summary>
+    /// Makes the sound effects of these clips now (16-bit samples handed to the device), so that no clip's first
+    /// play converts its samples in the middle of a frame.
+    /// </summary>
+    public void Prepare(IReadOnlyList<AudioClip> clips)
+    {
+        for (var i = 0; i < clips.Count; i++)
+        {
+            _ = Effect(clips[i]);
+        }
+    }
+
     public void PauseOneShots()
     {
         foreach (var (_, instance) in _oneShots)

@@ -100,6 +100,11 @@ public sealed class GameSounds
     /// <summary>The game-over music: a slower, sadder loop.</summary>
     public required AudioClip GameOverMusic { get; init; }
 
+    private AudioClip[] _all = [];
+
+    /// <summary>Every sound made, in the sound files' order (for an output that prepares them all at once).</summary>
+    public IReadOnlyList<AudioClip> All() => _all;
+
     /// <summary>
     /// Renders every sound of the sound files, or loads from the cache what an earlier start made from the same
     /// sources (its key hashes them). Each effect is scaled to its own peak (the header's <c>peak</c>) so
@@ -136,7 +141,7 @@ public sealed class GameSounds
             byName[clip.Name] = clip;
         }
 
-        return new GameSounds
+        var sounds = new GameSounds
         {
             Fire = Clip(byName, "fire"),
             EmptyGun = Clip(byName, "empty_gun"),
@@ -169,6 +174,8 @@ public sealed class GameSounds
             PlayMusic = Clip(byName, "play_music"),
             GameOverMusic = Clip(byName, "gameover_music"),
         };
+        sounds._all = made;
+        return sounds;
     }
 
     private static AudioClip Clip(Dictionary<string, AudioClip> made, string name) =>
