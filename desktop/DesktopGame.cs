@@ -49,11 +49,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FrameMeter? _meter;
     private readonly FramePacer _pacer;
     private readonly ContentStart _content;
+    private readonly Func<Point, Vector2> _toCanvas;
 
     public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
         _settings = settings;
         _content = content;
+        // Made once: a method group passed each frame would be a new delegate every frame.
+        _toCanvas = ToCanvas;
         _user = user;
         _log = log;
         _storage = storage;
@@ -87,6 +90,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         PlaceWindow();
         var audio = MonoGameAudioOutput.Open(_log);
         _audio = audio as IDisposable;
+        if (audio is MonoGameAudioOutput device)
+        {
+            // Every sound goes to the device once it is made, rather than on its first play in the middle of a wave.
+            _content.Completed = content => device.Prepare(content.Sounds.Every());
+        }
+
         var seed = _settings.GetInt("Game:Seed", 0);
         _world = new World(new WorldOptions
         {
@@ -124,7 +133,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         var steps = _pacer.WaitForSteps();
         _content.Check(_log);
-        _input.Fill(_snapshot, ToCanvas, IsActive);
+        _input.Fill(_snapshot, _toCanvas, IsActive);
         HandleWindowKeys();
         for (var i = 0; i < steps; i++)
         {
