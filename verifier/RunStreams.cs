@@ -1,7 +1,7 @@
 namespace StreetHoldout.Verifier;
 
 /// <summary>
-/// The two Redis streams between the service and the verifier processes (the service's README gives the same).
+/// The two Redis streams between the service and the verifier processes (the README's section on the service describes them too).
 /// The service adds each record to the queue; verifiers of the group "verifiers" take them, add their answer to
 /// the verdicts stream, and only then acknowledge and delete the record, so a verifier that dies mid-replay leaves
 /// its record pending until another claims it. The service's group "service" takes the verdicts the same way.

@@ -78,7 +78,9 @@ public static class StreamWorker
     public static int Run(string[] args)
     {
         var settings = WorkerSettings.Parse(args, Environment.GetEnvironmentVariable);
-        using var stop = new CancellationTokenSource();
+        // Lives as long as the process and is never disposed: the exit handler still cancels it as the process
+        // ends, after this method has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

@@ -1,4 +1,5 @@
 using System;
+using StreetHoldout.Game.Menus;
 using StreetHoldout.Platform;
 
 namespace StreetHoldout.Desktop.Adapters;
@@ -10,18 +11,15 @@ public enum WindowMode
     Fullscreen,
 }
 
-/// <summary>How the display settings are named and read: Window:Mode, Window:Width and Window:Height, Window:VSync.</summary>
+/// <summary>How the window reads the display settings (named in <see cref="PlayerSettings"/>).</summary>
 public static class DisplayModes
 {
-    public const string ModeKey = "Window:Mode";
-    public const string VSyncKey = "Window:VSync";
+    public const string ModeKey = PlayerSettings.WindowMode;
+    public const string VSyncKey = PlayerSettings.VSync;
 
-    /// <summary>The mode set; without one, the older Window:Fullscreen switch picks borderless or windowed.</summary>
-    public static WindowMode Parse(Settings settings) =>
-        Enum.TryParse<WindowMode>(settings.GetString(ModeKey), ignoreCase: true, out var mode) && Enum.IsDefined(mode)
-            ? mode
-            : settings.GetBool("Window:Fullscreen", false) ? WindowMode.Borderless : WindowMode.Windowed;
+    /// <summary>The mode as the settings screen shows it.</summary>
+    public static WindowMode Parse(Settings settings) => Enum.Parse<WindowMode>(PlayerSettings.WindowModeOf(settings));
 
     public static (int Width, int Height) WindowSize(Settings settings) =>
-        (Math.Max(320, settings.GetInt("Window:Width", 1280)), Math.Max(180, settings.GetInt("Window:Height", 720)));
+        (Math.Max(320, settings.GetInt(PlayerSettings.WindowWidth, 1280)), Math.Max(180, settings.GetInt(PlayerSettings.WindowHeight, 720)));
 }

@@ -1,7 +1,9 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
+using StreetHoldout.Game.Results;
 using StreetHoldout.Platform;
+using StreetHoldout.Platform.Services.Accounts;
 using StreetHoldout.Platform.Services.Online;
 using StreetHoldout.Service.Hosting;
 using StreetHoldout.Service.Verification;
@@ -17,8 +19,9 @@ namespace StreetHoldout.Desktop.Adapters;
 /// </summary>
 public sealed class EmbeddedLeaderboard : IDisposable
 {
-    public const string DefaultAppKey = "m4Xb7RqTz1KdVw9s";
-    public const string DefaultAppId = "Ks83Hd02";
+    /// <summary>The board and app ID the game's own clients use when the settings name none.</summary>
+    public const string DefaultAppKey = RankingProxy.DefaultAppKey;
+    public const string DefaultAppId = ServiceAccountClient.DefaultAppId;
 
     private readonly Task<SharedLeaderboardHost?> _starting;
     private readonly EmbeddedRunChecks? _checks;

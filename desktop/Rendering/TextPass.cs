@@ -60,8 +60,6 @@ internal sealed class TextPass : IDisposable
     /// <summary>Pictures made since start; for the frame meter and tests.</summary>
     public int Made { get; private set; }
 
-    public int Cached => _cache.Count;
-
     /// <summary>Makes the pictures this frame's texts need; call before the frame's target is set.</summary>
     public void Prepare(DrawList list)
     {

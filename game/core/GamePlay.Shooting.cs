@@ -51,9 +51,29 @@ public sealed partial class GamePlay
     public void hitUnitDirectly(GameObject targetZombie) =>
         targetZombie.GetComponent<UnitController>()?.hit((int)UpgradeState.getInstance().CitizenBulletPower);
 
-    private static readonly string[][] ComboTexts = [new string[64], new string[64], new string[64]];
+    /// <summary>
+    /// "5COMBO" and so on for each language (by its number) and count, all made at once: made on the first combo
+    /// of each count instead, a run's new best combo made a text in the middle of play.
+    /// </summary>
+    private static readonly string[][] ComboTexts = MakeComboTexts(3, 64);
 
-    /// <summary>"5COMBO" and so on in the current language, made once per count.</summary>
+    private static string[][] MakeComboTexts(int languages, int counts)
+    {
+        var texts = new string[languages][];
+        for (var language = 0; language < languages; language++)
+        {
+            var format = GameTexts.Combo.For((GlobalGameData.Language)language);
+            texts[language] = new string[counts];
+            for (var count = 0; count < counts; count++)
+            {
+                texts[language][count] = string.Format(CultureInfo.InvariantCulture, format, count.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        return texts;
+    }
+
+    /// <summary>"5COMBO" and so on in the current language.</summary>
     private static string ComboText(int count)
     {
         var language = (int)GameTexts.Language;
@@ -62,7 +82,7 @@ public sealed partial class GamePlay
             return GameTexts.Of(GameTexts.Combo, count);
         }
 
-        return ComboTexts[language][count] ??= GameTexts.Of(GameTexts.Combo, count);
+        return ComboTexts[language][count];
     }
 
     public void onFireClick()

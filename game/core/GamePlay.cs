@@ -421,6 +421,7 @@ public sealed partial class GamePlay : Component
     {
         currentGameState = GameState.GAMEOVER;
         InputGate.gameOver(killCount, level);
+        RunArchive.Keep(World, InputGate.LastGameOverRecord, killCount, InputGate.LastGameOverFrame);
         Log.Info("Game over in wave " + (level + 1).ToString(CultureInfo.InvariantCulture) + " with "
             + killCount.ToString(CultureInfo.InvariantCulture) + " kills.");
         GlobalBgmController._instance?.setBgmMode(GlobalBgmController.BgmMode.GAMEOVER);

@@ -28,6 +28,9 @@ public static class PlayerSettings
     public const string HintsDone = "Hints:Done";
     public const string HintsCalmDone = "Hints:CalmDone";
 
+    /// <summary>The display modes, in the order the settings screen steps through them.</summary>
+    public static readonly string[] WindowModes = ["Windowed", "Borderless", "Fullscreen"];
+
     /// <summary>Calm-down taps a held key counts per second, when holding is on.</summary>
     public const float HoldToCalmRate = 4f;
 
@@ -48,6 +51,24 @@ public static class PlayerSettings
     public static float ShakeStrength(World world) => Strength(Level(world.Settings, Shake));
 
     public static float FlashStrength(World world) => Strength(Level(world.Settings, Flashes));
+
+    /// <summary>
+    /// The display mode set, as one of <see cref="WindowModes"/> (the setting may be in any case); without one, the
+    /// older Window:Fullscreen switch picks borderless or windowed. The window and the settings screen both read it.
+    /// </summary>
+    public static string WindowModeOf(Settings settings)
+    {
+        var set = settings.GetString(WindowMode)?.Trim();
+        foreach (var mode in WindowModes)
+        {
+            if (string.Equals(mode, set, StringComparison.OrdinalIgnoreCase))
+            {
+                return mode;
+            }
+        }
+
+        return settings.GetBool("Window:Fullscreen", false) ? "Borderless" : "Windowed";
+    }
 
     /// <summary>100, 125 or 150.</summary>
     public static int UiScalePercent(Settings settings)

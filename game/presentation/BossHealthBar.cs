@@ -42,6 +42,7 @@ public sealed class BossHealthBar : Component
     private bool _arrived;
     private CanvasGroup? _group;
     private AudioSource? _audio;
+    private ShakeTween? _shake;
 
     /// <summary>The boss the bar shows now, once it has arrived; none before and after.</summary>
     public UnitController? Shown => _arrived && IsAlive(_boss) ? _boss : null;
@@ -151,7 +152,11 @@ public sealed class BossHealthBar : Component
         var strength = shakeStrength * Menus.PlayerSettings.ShakeStrength(World);
         if (shakeTarget != null && strength > 0f)
         {
-            shakeTarget.ShakePosition(shakeSeconds, strength, 30, 90f, false, true);
+            // The first boss makes the shake and every later one plays it again, so that an arrival in the middle
+            // of play makes no new tween.
+            _shake = _shake == null
+                ? shakeTarget.ShakePosition(shakeSeconds, strength, 30, 90f, false, true)
+                : _shake.Replay(shakeSeconds, new Vector3(strength, strength, 0f));
         }
     }
 

@@ -36,10 +36,6 @@ public sealed class FirstPlayHints : Component
     private float _reloadStartTime;
     private GamePlay.Side _direction;
 
-    public bool ControlsDone => _controlsDone;
-
-    public bool CalmDone => _calmDone;
-
     protected override void Start()
     {
         _store = PlayerSettings.Store(World);

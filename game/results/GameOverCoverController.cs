@@ -315,6 +315,8 @@ public sealed class GameOverCoverController : Component, IAdsListener
             return;
         }
 
+        // A read again while the run is checked replaces what the one before found.
+        chain.adjacent.Clear();
         foreach (var record in records)
         {
             chain.adjacent.Add(record!);

@@ -31,6 +31,7 @@ public static class SelfPlay
             auto.closeShots = style == "close";
             auto.idle = style == "idle";
             auto.reckless = style == "reckless";
+            auto.oneSided = style == "onesided";
         });
         world.Scenes.LoadScene("SelfPlay");
         var input = new InputSnapshot();

@@ -23,6 +23,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Fires at whatever is nearest, citizens too, and calms down slowly ("Debug:Autoplay=reckless"), to see panic.</summary>
     public bool reckless;
 
+    /// <summary>Fights one side only and never turns ("Debug:Autoplay=onesided"): short games with every kind of input.</summary>
+    public bool oneSided;
+
     private float _calm;
     private PlayStyle? _style;
 
@@ -78,9 +81,9 @@ public sealed class AutoPlayer : Component
     private void Play(GamePlay game)
     {
         // Made once and kept while the choices stay: this runs twenty times a second, in the frame loop.
-        if (_style == null || _style.CloseShots != closeShots || _style.Reckless != reckless)
+        if (_style == null || _style.CloseShots != closeShots || _style.Reckless != reckless || _style.OneSided != oneSided)
         {
-            _style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless };
+            _style = new PlayStyle { UseSkill = true, CloseShots = closeShots, Reckless = reckless, OneSided = oneSided };
         }
 
         var style = _style;

@@ -99,7 +99,7 @@ internal static class GameOverBuilder
         var flags = flagsRect.GameObject.AddComponent<Dropdown>();
         for (var i = 0; i < ui.Results.Flags.Length; i++)
         {
-            flags.Options.Add(new DropdownOption(ui.Results.CountryNames[i], ui.Results.Flags[i]));
+            flags.Options.Add(new DropdownOption(Countries.Name(i, GlobalGameData.Language.ENGLISH), ui.Results.Flags[i]));
         }
 
         flagsRect.GameObject.SetActive(false);

@@ -92,11 +92,11 @@ internal static class MenusBuilder
             settings.Store(PlayerSettings.EffectsVolume, PlayerSettings.Number(v));
             settings.Click();
         });
-        string[] modes = ["Windowed", "Borderless", "Fullscreen"];
-        Option(MenuTexts.DisplayMode, () => SettingsScreen.Text(ModeText(CurrentMode(s))), step =>
+        var modes = PlayerSettings.WindowModes;
+        Option(MenuTexts.DisplayMode, () => SettingsScreen.Text(ModeText(PlayerSettings.WindowModeOf(s))), step =>
         {
             settings.Click();
-            settings.Store(PlayerSettings.WindowMode, modes[Cycle(Array.IndexOf(modes, CurrentMode(s)), step, modes.Length)]);
+            settings.Store(PlayerSettings.WindowMode, modes[Cycle(Array.IndexOf(modes, PlayerSettings.WindowModeOf(s)), step, modes.Length)]);
         });
         Option(MenuTexts.WindowSize, () => $"{s.GetInt(PlayerSettings.WindowWidth, 1280)} × {s.GetInt(PlayerSettings.WindowHeight, 720)}", step =>
         {
@@ -271,12 +271,6 @@ internal static class MenusBuilder
         var (button, mark) = UiFactory.TextButton(world, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(340f, 70f), content.Ui.Hud.ButtonPlate, text, 30f, onClick);
         focus.Add(button, mark);
         return button;
-    }
-
-    private static string CurrentMode(Settings s)
-    {
-        var mode = s.GetString(PlayerSettings.WindowMode);
-        return mode is "Windowed" or "Borderless" or "Fullscreen" ? mode : s.GetBool("Window:Fullscreen", false) ? "Borderless" : "Windowed";
     }
 
     private static (string, string, string) ModeText(string mode) => mode switch

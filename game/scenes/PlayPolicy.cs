@@ -31,6 +31,9 @@ public sealed record PlayStyle
 
     /// <summary>Fires at whatever is nearest, citizens too.</summary>
     public bool Reckless { get; init; }
+
+    /// <summary>Never turns: it fights one side only, so the other side ends the game soon.</summary>
+    public bool OneSided { get; init; }
 }
 
 /// <summary>
@@ -67,7 +70,7 @@ public static class PlayPolicy
         var other = facing == GamePlay.Side.LEFT ? GamePlay.Side.RIGHT : GamePlay.Side.LEFT;
         var front = NearestZombie(game, facing);
         var back = NearestZombie(game, other);
-        if (back != null && (front == null || Distance(back) < Distance(front)))
+        if (!style.OneSided && back != null && (front == null || Distance(back) < Distance(front)))
         {
             return idle ? PlayMove.Turn : PlayMove.None;
         }

@@ -84,12 +84,13 @@ public static class PlaySceneBuilder
         game.playerGraspSfx = content.Sounds.PlayerGrasp;
         game.TextVfxPrefab = templates.TextVfx;
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
-        if (autoplay is "true" or "close" or "idle" or "reckless")
+        if (autoplay is "true" or "close" or "idle" or "reckless" or "onesided")
         {
             var auto = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
             auto.closeShots = autoplay == "close";
             auto.idle = autoplay == "idle";
             auto.reckless = autoplay == "reckless";
+            auto.oneSided = autoplay == "onesided";
         }
 
         return new PlaySceneObjects { Game = game, Player = player, Windows = windows, Hud = hud, Templates = templates };

@@ -149,7 +149,6 @@ public static class TitleSceneBuilder
         title.logoutBtn = logout;
         title.offlineBtn = offline;
         title.statusText = statusText;
-        title.countryCount = Countries.Count;
         title.settingsBtn = settingsBtn;
         title.settings = settings;
         canvasObject.AddComponent<Animator>().Controller = CoverAnimations();
@@ -185,7 +184,7 @@ public static class TitleSceneBuilder
         popup.owner = focus;
 
         var autoplay = world.Settings.GetString("Debug:Autoplay", "false");
-        if (autoplay is "true" or "close" or "idle" or "reckless")
+        if (autoplay is "true" or "close" or "idle" or "reckless" or "onesided")
         {
             world.CreateObject("TitleAutoPlayer").AddComponent<TitleAutoPlayer>().title = title;
         }

@@ -58,7 +58,7 @@ public sealed class CorvaneProxy
         }
 
         _client.SetDebugMode(false);
-        var configuration = new AccountConfiguration { AppId = _world.Settings.GetString("Account:AppId", "Ks83Hd02") };
+        var configuration = new AccountConfiguration { AppId = _world.Settings.GetString("Account:AppId", ServiceAccountClient.DefaultAppId) };
         _client.Initialize(configuration, error =>
         {
             if (AccountError.IsSuccess(error))

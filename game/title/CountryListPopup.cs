@@ -23,8 +23,6 @@ public sealed class CountryListPopup : Component
 
     public bool IsOpen => GameObject.ActiveSelf;
 
-    public int Highlighted => _at;
-
     public void Open(Dropdown dropdown)
     {
         _dropdown = dropdown;

@@ -62,9 +62,6 @@ public sealed class TitleController : Component
     /// <summary>The keyboard's and pad's way through the title's controls.</summary>
     public MenuFocus? menuFocus;
 
-    /// <summary>The number of countries in the list; a saved country outside it counts as an unreadable file.</summary>
-    public int countryCount = 20;
-
     public TitleState state = TitleState.Starting;
 
     private bool _offlineOffered;
@@ -124,8 +121,9 @@ public sealed class TitleController : Component
         _keepAsideBeforeSave = result.Status is RecordReadStatus.Invalid or RecordReadStatus.Newer;
         if (result.Status is RecordReadStatus.Ok or RecordReadStatus.Newer
             && result.Record!.TryGetString(nameof(UserData.name), out var storedName)
+            // A saved country outside the list counts as an unreadable file.
             && result.Record.TryGetInt(nameof(UserData.country), out var storedCountry)
-            && storedCountry >= 0 && storedCountry < countryCount)
+            && storedCountry >= 0 && storedCountry < Countries.Count)
         {
             name = storedName;
             country = storedCountry;

@@ -36,17 +36,10 @@ public sealed class ShakeTween : Tween
         bool snapping,
         bool fadeOut,
         GameRandom random)
-        : base(manager, duration)
+        : this(manager, duration, strength, vibrato, randomness, snapping, fadeOut, random)
     {
         _getter = getter;
         _setter = setter;
-        _strength = strength;
-        _vibrato = Math.Max(1, vibrato);
-        _randomness = Math.Clamp(randomness, 0f, 180f);
-        _snapping = snapping;
-        _fadeOut = fadeOut;
-        _random = random;
-        this.SetEase(Ease.Linear);
     }
 
     internal ShakeTween(
@@ -61,11 +54,17 @@ public sealed class ShakeTween : Tween
         bool snapping,
         bool fadeOut,
         GameRandom random)
-        : base(manager, duration)
+        : this(manager, duration, strength, vibrato, randomness, snapping, fadeOut, random)
     {
         _owner = owner;
         _ownerGetter = getter;
         _ownerSetter = setter;
+    }
+
+    /// <summary>The part both forms share: they differ only in how the value is read and written (closures, or static delegates given the owner, which allocate nothing).</summary>
+    private ShakeTween(TweenManager manager, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut, GameRandom random)
+        : base(manager, duration)
+    {
         _strength = strength;
         _vibrato = Math.Max(1, vibrato);
         _randomness = Math.Clamp(randomness, 0f, 180f);

@@ -48,7 +48,4 @@ public static class ExtraText
 
         return null;
     }
-
-    /// <summary>The key a name is searched by: the same text without case.</summary>
-    public static string SearchKey(string name) => name.ToLowerInvariant();
 }

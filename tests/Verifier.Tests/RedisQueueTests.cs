@@ -37,7 +37,7 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
         });
         var player = await service.NewGuestAsync();
 
-        await using var first = Worker.Start(redis.Configuration, prefix, "first");
+        await using var first = Worker.Start(SlowToConnect(redis.Configuration), prefix, "first");
         await first.WaitForLineAsync("takes records from");
         for (var i = 0; i < games.Count; i++)
         {
@@ -46,7 +46,7 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
 
         var longest = RunClaim.IdOf(new BoardKey(TestService.AppKey, 1), player.UserId, 5000);
         await first.WaitForLineAsync("Verifying run " + longest);
-        await using var second = Worker.Start(redis.Configuration, prefix, "second");
+        await using var second = Worker.Start(SlowToConnect(redis.Configuration), prefix, "second");
         first.Kill();
 
         var runs = service.Server.Core.Checks.Runs;
@@ -74,6 +74,25 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
         Assert.Contains("Verified run " + longest, second.Output, StringComparison.Ordinal);
         Assert.Equal(games.Max(g => g.Kills), (await service.CheckedEntryAsync(player.UserId))!.Score);
     }
+
+    [Fact]
+    public async Task A_verifier_that_cannot_reach_Redis_says_so_and_exits_with_its_code()
+    {
+        // Nothing listens on port 1; the connect is refused at once.
+        await using var lonely = Worker.Start("127.0.0.1:1,connectTimeout=2000", RedisFixture.NewPrefix(), "lonely");
+
+        var code = await lonely.ExitCodeAsync();
+
+        Assert.True(code == 2, $"Exit code {code}:\n{lonely.Output}");
+        Assert.Contains("The verifier cannot reach Redis at 127.0.0.1:1", lonely.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", lonely.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A new verifier process connects while its code is still being compiled and the machine may be busy, which
+    /// can take longer than the client's default of 5 s; the test is about records, not about start-up speed.
+    /// </summary>
+    private static string SlowToConnect(string configuration) => configuration + ",connectTimeout=30000";
 
     /// <summary>A verifier process of the built program, with its output kept.</summary>
     private sealed class Worker : IAsyncDisposable
@@ -121,6 +140,14 @@ public sealed class RedisQueueTests : IClassFixture<RedisFixture>
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60) && !_process.HasExited, $"No line with \"{text}\":\n{Output}");
                 await Task.Delay(5);
             }
+        }
+
+        /// <summary>The exit code once the process has ended by itself (within a minute) and its output is read.</summary>
+        public async Task<int> ExitCodeAsync()
+        {
+            using var bound = new System.Threading.CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await _process.WaitForExitAsync(bound.Token);
+            return _process.ExitCode;
         }
 
         public ValueTask DisposeAsync()

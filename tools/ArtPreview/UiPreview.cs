@@ -6,6 +6,7 @@ using StreetHoldout.Platform.Animation;
 using StreetHoldout.Platform.Content;
 using StreetHoldout.Platform.Graphics;
 using StreetHoldout.Game.Content.Art;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Tools.ArtPreview;
 
@@ -38,7 +39,7 @@ public sealed class UiPreview : IPreview
         output.SaveSheet("ui-flags", r.Flags, scale: 8, perRow: 5);
         for (var i = 0; i < r.Flags.Length; i++)
         {
-            Console.WriteLine($"flag {i}: {r.CountryNames[i]}");
+            Console.WriteLine($"flag {i}: {Countries.Name(i, GlobalGameData.Language.ENGLISH)}");
         }
 
         output.SaveSheet("ui-adfilm", art.AdFilm.Frames, scale: 2, perRow: 4);

@@ -102,12 +102,10 @@ public sealed class ResultsArt
     public required Sprite VerifiedMark { get; init; }
 
     /// <summary>
-    /// Country flags in country-index order, with <see cref="CountryNames"/> beside them: index 3 is the fallback
+    /// Country flags in country-index order (the order of the profile's country list): index 3 is the fallback
     /// country, 9 is Japan and 10 is Korea. Twenty entries.
     /// </summary>
     public required Sprite[] Flags { get; init; }
-
-    public required string[] CountryNames { get; init; }
 }
 
 /// <summary>Pictures of our own rewarded video: a short animated commercial for a made-up product.</summary>

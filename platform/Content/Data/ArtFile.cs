@@ -51,24 +51,11 @@ public sealed class ArtFile
     /// <summary>Reads the text of an art file; a mistake of form fails naming the line.</summary>
     public static ArtFile Parse(string name, string text)
     {
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var lines = Lines(text);
         ArtFile? file = null;
         var i = 0;
-        while (i < lines.Length)
+        while (NextTopLine(name, lines, ref i, out var lineNo) is { } line)
         {
-            var line = lines[i].TrimEnd();
-            var lineNo = i + 1;
-            i++;
-            if (line.Length == 0 || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            if (char.IsWhiteSpace(line[0]))
-            {
-                throw new ContentDataException(name, null, $"line {lineNo}", "an indented line outside any entry");
-            }
-
             var words = Words(name, null, lineNo, line);
             if (file == null)
             {
@@ -123,6 +110,37 @@ public sealed class ArtFile
 
     private static int Size(string file, string entry, string field, string word) =>
         int.TryParse(word, out var v) && v > 0 ? v : throw new ContentDataException(file, entry, field, $"'{word}' is not a positive whole number");
+
+    /// <summary>A file's lines, whatever its line ends.</summary>
+    internal static string[] Lines(string text) => text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+
+    /// <summary>
+    /// The next line that starts an entry, past blank lines and comments, or null at the end of the file; an
+    /// indented line here belongs to no entry and is refused.
+    /// </summary>
+    internal static string? NextTopLine(string file, string[] lines, ref int i, out int lineNo)
+    {
+        while (i < lines.Length)
+        {
+            var line = lines[i].TrimEnd();
+            lineNo = i + 1;
+            i++;
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            if (char.IsWhiteSpace(line[0]))
+            {
+                throw new ContentDataException(file, null, $"line {lineNo}", "an indented line outside any entry");
+            }
+
+            return line;
+        }
+
+        lineNo = lines.Length;
+        return null;
+    }
 
     internal static List<ArtStatement> Statements(string file, string entry, string[] lines, ref int i)
     {

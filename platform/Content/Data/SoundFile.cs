@@ -34,24 +34,11 @@ public sealed class SoundFile
 
     public static SoundFile Parse(string name, string text)
     {
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var lines = ArtFile.Lines(text);
         var file = new SoundFile(name);
         var i = 0;
-        while (i < lines.Length)
+        while (ArtFile.NextTopLine(name, lines, ref i, out var lineNo) is { } line)
         {
-            var line = lines[i].TrimEnd();
-            var lineNo = i + 1;
-            i++;
-            if (line.Length == 0 || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            if (char.IsWhiteSpace(line[0]))
-            {
-                throw new ContentDataException(name, null, $"line {lineNo}", "an indented line outside any entry");
-            }
-
             var words = ArtFile.Words(name, null, lineNo, line);
             if (Array.IndexOf(Kinds, words[0]) < 0 || words.Length < 2 || words.Length % 2 != 0)
             {

@@ -34,14 +34,6 @@ public struct SineOscillator
         _count = 0;
     }
 
-    /// <summary>Changes the frequency without a jump in phase.</summary>
-    public void SetFrequency(float freq, int sampleRate)
-    {
-        var w = 2.0 * Math.PI * freq / sampleRate;
-        _cw = Math.Cos(w);
-        _sw = Math.Sin(w);
-    }
-
     public float Next()
     {
         var s = _s;

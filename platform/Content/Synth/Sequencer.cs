@@ -87,28 +87,6 @@ public sealed class Sequencer
     }
 
     /// <summary>
-    /// Reads a phrase such as "E5:3 B4:3 -:2 G5:8": note names with lengths in steps, '-' for a rest.
-    /// </summary>
-    public static List<(int Midi, int Steps)> Phrase(string text)
-    {
-        var notes = new List<(int, int)>();
-        foreach (var token in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var colon = token.IndexOf(':');
-            if (colon < 0)
-            {
-                throw new ArgumentException($"A phrase note needs a length: '{token}'.");
-            }
-
-            var name = token[..colon];
-            var steps = int.Parse(token[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            notes.Add((name == "-" ? -1 : Notes.Midi(name), steps));
-        }
-
-        return notes;
-    }
-
-    /// <summary>
     /// Lowers a bus briefly after each of the given steps (a kick's pump): down by <paramref name="depth"/>,
     /// recovering over <paramref name="recover"/> seconds. Wraps round the loop like everything else.
     /// </summary>

@@ -9,6 +9,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Threading;
 using System.Threading.Tasks;
+using StreetHoldout.Platform.Services.Http;
 using StreetHoldout.Platform.Services.Online;
 
 namespace StreetHoldout.Platform.Services.Accounts;
@@ -53,6 +54,10 @@ public sealed record AccountClientOptions
 public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, IDisposable
 {
     public const string GuestProvider = "guest";
+
+    /// <summary>The game's app ID with the account service when the settings name none.</summary>
+    public const string DefaultAppId = "Ks83Hd02";
+
     private const int MaxReplyBytes = 64 * 1024;
     private static readonly TimeSpan RenewBefore = TimeSpan.FromSeconds(60);
     private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
@@ -104,7 +109,7 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         return new ServiceAccountClient(world, new AccountClientOptions
         {
             CredentialPath = world.Storage.PathOf(credentialFile),
-            AppId = settings.GetString("Account:AppId", "Ks83Hd02"),
+            AppId = settings.GetString("Account:AppId", DefaultAppId),
             RequestTimeout = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat("Account:TimeoutSeconds", 10f), 0.1f, 120f)),
             Providers = providers,
             Browser = world.Services.Find<IBrowserLauncher>(),
@@ -452,8 +457,10 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         {
             using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, time.Token).ConfigureAwait(false);
             status = (int)reply.StatusCode;
-            text = await ReadBoundedAsync(reply.Content, time.Token).ConfigureAwait(false) ?? throw new AccountFailure(
+            // A reply larger than any reply of the protocol comes from a wrong or broken server.
+            var bytes = await HttpRules.ReadBoundedAsync(reply.Content, MaxReplyBytes, time.Token).ConfigureAwait(false) ?? throw new AccountFailure(
                 AccountErrorCodes.BadReply, $"The account service's answer to {path} is larger than a reply of ours can be.");
+            text = System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -494,30 +501,6 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         return parsed;
     }
 
-    /// <summary>The reply's text, or null when it is longer than any reply of the protocol (a wrong or broken server).</summary>
-    private static async Task<string?> ReadBoundedAsync(HttpContent content, CancellationToken ct)
-    {
-        if (content.Headers.ContentLength > MaxReplyBytes)
-        {
-            return null;
-        }
-
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new byte[MaxReplyBytes + 1];
-        var length = 0;
-        int n;
-        while ((n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0)
-        {
-            length += n;
-            if (length > MaxReplyBytes)
-            {
-                return null;
-            }
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
-    }
-
     private async Task<string> EndpointAsync(CancellationToken ct)
     {
         var endpoint = _world.Services.Find<ServiceEndpoint>();
@@ -529,6 +512,12 @@ public sealed class ServiceAccountClient : IAccountClient, IAccessTokenSource, I
         try
         {
             var address = await endpoint.WhenReady.WaitAsync(_options.EndpointWait, ct).ConfigureAwait(false);
+            if (!HttpRules.MaySend(address))
+            {
+                // The requests carry the device credential and the access token.
+                throw new AccountFailure(AccountErrorCodes.SocketError, $"The account service at {address} is not asked: only HTTPS may leave this machine.");
+            }
+
             return address.ToString().TrimEnd('/');
         }
         catch (TimeoutException)

@@ -158,7 +158,7 @@ public sealed class JsonHttpClient
         }
 
         var what = $"{request.Method} {address}";
-        if (!IsAllowed(address))
+        if (!HttpRules.MaySend(address))
         {
             return (null, new HttpFailure(HttpFailureKind.Refused, OneLine($"{what} was not sent: only HTTPS may leave this machine")));
         }
@@ -183,7 +183,7 @@ public sealed class JsonHttpClient
             var status = (int)response.StatusCode;
             if (status is < 200 or > 299)
             {
-                var body = await ReadBoundedAsync(response.Content, MaxErrorBodyBytes, timeout.Token).ConfigureAwait(false);
+                var body = await HttpRules.ReadBoundedAsync(response.Content, MaxErrorBodyBytes, timeout.Token).ConfigureAwait(false);
                 Trace(request, $"HTTP {what} -> {status}");
                 return (null, StatusFailure(what, response, body));
             }
@@ -194,7 +194,7 @@ public sealed class JsonHttpClient
                 return (null, new HttpFailure(HttpFailureKind.BadReply, OneLine($"{what} answered {status} with {mediaType ?? "no content type"}, not JSON"), status));
             }
 
-            var bytes = await ReadBoundedAsync(response.Content, _options.MaxReplyBytes, timeout.Token).ConfigureAwait(false);
+            var bytes = await HttpRules.ReadBoundedAsync(response.Content, _options.MaxReplyBytes, timeout.Token).ConfigureAwait(false);
             if (bytes == null)
             {
                 return (null, new HttpFailure(HttpFailureKind.BadReply, $"{what} answered with more than {_options.MaxReplyBytes} bytes", status));
@@ -258,40 +258,6 @@ public sealed class JsonHttpClient
         }
 
         return message;
-    }
-
-    private static bool IsAllowed(Uri address) =>
-        address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback);
-
-    /// <summary>The body, or null when it is longer than the limit; reading stops at the limit.</summary>
-    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, int limit, CancellationToken cancel)
-    {
-        if (content.Headers.ContentLength > limit)
-        {
-            return null;
-        }
-
-        var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-        {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            while (true)
-            {
-                var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-                if (read == 0)
-                {
-                    return buffer.ToArray();
-                }
-
-                if (buffer.Length + read > limit)
-                {
-                    return null;
-                }
-
-                buffer.Write(chunk, 0, read);
-            }
-        }
     }
 
     /// <summary>An error status, with the service's own result code and message when the body is its JSON.</summary>

@@ -346,18 +346,6 @@ public sealed class RedisStore : IServiceStore, ISharedRateCounters
     // StackExchange.Redis completes a batch of replies one after another on its own thread, and an awaiting
     // continuation would run there inline; the request's own work (its reply) goes to the thread pool instead,
     // so the next reply of the batch is not kept waiting behind it.
-    private static async Task Guard(Func<Task> work)
-    {
-        try
-        {
-            await work().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        }
-        catch (Exception e) when (IsPassing(e))
-        {
-            throw Unavailable(e);
-        }
-    }
-
     private static async Task<T> Guard<T>(Func<Task<T>> work)
     {
         try

@@ -5,13 +5,16 @@
   const TEXTS = {
     en: { title: "Leaderboard", players: n => `${n} players`, search: "Search by name", find: "Find", around: "Around me", top: "Top",
       prev: "Previous", next: "Next", rank: "Rank", name: "Name", score: "Score", change: "Change", none: "No entries",
-      range: (a, b) => `Ranks ${a}–${b}`, results: q => `Results for “${q}”`, unknown: "That player has no score yet.", failed: "The board cannot be reached." },
+      range: (a, b) => `Ranks ${a}–${b}`, results: q => `Results for “${q}”`, unknown: "That player has no score yet.", failed: "The board cannot be reached.",
+      verified: "Verified: the replay of this run reached the score", unverified: "Not verified yet" },
     ko: { title: "리더보드", players: n => `${n}명`, search: "이름으로 검색", find: "찾기", around: "내 순위", top: "처음",
       prev: "이전", next: "다음", rank: "순위", name: "이름", score: "점수", change: "변동", none: "기록이 없습니다",
-      range: (a, b) => `${a}–${b}위`, results: q => `“${q}” 검색 결과`, unknown: "아직 점수가 없는 플레이어입니다.", failed: "리더보드에 연결할 수 없습니다." },
+      range: (a, b) => `${a}–${b}위`, results: q => `“${q}” 검색 결과`, unknown: "아직 점수가 없는 플레이어입니다.", failed: "리더보드에 연결할 수 없습니다.",
+      verified: "확인됨: 플레이 기록을 다시 재생해 이 점수에 도달했습니다", unverified: "아직 확인되지 않음" },
     ja: { title: "ランキング", players: n => `${n}人`, search: "名前で検索", find: "検索", around: "自分の順位", top: "トップ",
       prev: "前へ", next: "次へ", rank: "順位", name: "名前", score: "スコア", change: "変動", none: "記録がありません",
-      range: (a, b) => `${a}〜${b}位`, results: q => `「${q}」の検索結果`, unknown: "このプレイヤーにはまだスコアがありません。", failed: "ランキングに接続できません。" },
+      range: (a, b) => `${a}〜${b}位`, results: q => `「${q}」の検索結果`, unknown: "このプレイヤーにはまだスコアがありません。", failed: "ランキングに接続できません。",
+      verified: "確認済み：プレイ記録を再生してこのスコアに到達しました", unverified: "まだ確認されていません" },
   };
   const params = new URLSearchParams(location.search);
   const lang = pickLanguage(params.get("lang"));
@@ -77,7 +80,16 @@
       const img = document.createElement("img");
       img.src = flags[row.country].url; img.alt = flags[row.country].name; img.title = flags[row.country].name; img.dataset.country = String(row.country);
       cell("flag").append(img);
-      cell("name", row.name);
+      const name = cell("name", row.name);
+      // Where the service checks scores, each row says whether the replay of its run reached it.
+      if (info.verified === true || info.verified === false) {
+        const badge = document.createElement("span");
+        badge.className = info.verified ? "verified" : "unverified";
+        badge.textContent = info.verified ? "✓" : "?";
+        badge.title = info.verified ? t.verified : t.unverified;
+        badge.setAttribute("aria-label", badge.title);
+        name.append(" ", badge);
+      }
       cell("score", String(row.score));
       cell("change " + mark.cls, mark.text);
       body.append(tr);

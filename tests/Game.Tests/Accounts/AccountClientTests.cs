@@ -152,6 +152,19 @@ public sealed class AccountClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_kept_credential_is_never_sent_in_the_clear_off_this_machine()
+    {
+        var endpoint = ServiceEndpoint.Fixed(_service.BaseAddress);
+        _host.Login(done => Initialized(Client(endpoint)).Login("guest", done));
+
+        endpoint.Update(new Uri("http://accounts.invalid"));
+        var (_, error) = _host.Login(Initialized(Client(endpoint)).LoginForLastLoggedInProvider);
+
+        Assert.Equal(AccountErrorCodes.SocketError, error!.code);
+        Assert.Contains("HTTPS", error.message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_token_is_renewed_with_the_kept_credential_before_it_expires()
     {
         var clock = new TestClock(DateTimeOffset.UtcNow);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Content.Art.Ui;
 using StreetHoldout.Game.Tests.Support;
+using StreetHoldout.Game.Title;
 
 namespace StreetHoldout.Game.Tests.Results;
 
@@ -18,12 +19,13 @@ public sealed class ServiceFlagListTests
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Join(RepositoryRoot(), "service", "Web", "page", "flags.json")));
         var root = doc.RootElement;
-        Assert.Equal(Countries.Names, root.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToArray());
+        var names = Enumerable.Range(0, Countries.Count).Select(i => Countries.Name(i, GlobalGameData.Language.ENGLISH)).ToArray();
+        Assert.Equal(names, root.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToArray());
 
         var letters = root.GetProperty("palette").GetString()!;
         var colors = root.GetProperty("colors").EnumerateArray().Select(c => Convert.ToUInt32(c.GetString(), 16)).ToArray();
         var flags = root.GetProperty("flags").EnumerateArray().ToArray();
-        Assert.Equal(Countries.Names.Length, flags.Length);
+        Assert.Equal(names.Length, flags.Length);
         var book = ArtFiles.Load(ArtFiles.Folder(GameHarness.ContentRoot));
         for (var i = 0; i < flags.Length; i++)
         {

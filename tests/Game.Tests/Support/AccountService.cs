@@ -31,7 +31,7 @@ public sealed class AccountService : IAsyncDisposable
 
     public Uri BaseAddress => Server.BaseAddress;
 
-    public static async Task<AccountService> StartAsync(StandInIdentityProvider? provider = null, string providerName = "google")
+    public static async Task<AccountService> StartAsync(StandInIdentityProvider? provider = null, string providerName = "google", Action<LeaderboardServerOptions>? configure = null)
     {
         var folder = TitleHarness.NewDataFolder();
         var options = new LeaderboardServerOptions { DataFolder = folder, AdminKey = AdminKey };
@@ -51,6 +51,7 @@ public sealed class AccountService : IAsyncDisposable
             };
         }
 
+        configure?.Invoke(options);
         return new AccountService(await LeaderboardServer.StartAsync(options), folder);
     }
 

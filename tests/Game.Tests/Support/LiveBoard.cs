@@ -58,7 +58,8 @@ public sealed class LiveBoard : IAsyncDisposable
 
     public static string UsersPath => $"/leaderboard/v2.0/appkeys/{AppKey}/factors/1/users";
 
-    public static async Task<LiveBoard> StartAsync() => new(await AccountService.StartAsync());
+    public static async Task<LiveBoard> StartAsync(Action<StreetHoldout.Service.Hosting.LeaderboardServerOptions>? configure = null) =>
+        new(await AccountService.StartAsync(configure: configure));
 
     /// <summary>A new guest account, signed up over HTTP.</summary>
     public async Task<TestAccount> NewGuestAsync()

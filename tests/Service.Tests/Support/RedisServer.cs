@@ -135,8 +135,9 @@ public sealed class RedisServer : IAsyncDisposable
             {
                 var log = Path.Join(Folder, "redis.log");
                 var tail = File.Exists(log) ? File.ReadLines(log).LastOrDefault() : null;
+                var code = _process.ExitCode;
                 Kill();
-                return $"it exited with {_process?.ExitCode}: {tail}";
+                return $"it exited with {code}: {tail}";
             }
 
             if (await AnswersPingAsync())

@@ -7,23 +7,6 @@ using StreetHoldout.Service.Wire;
 
 namespace StreetHoldout.Verifier.Tests.Support;
 
-/// <summary>The verifier plugged into the service's check of run records, as the desktop plugs it in.</summary>
-public sealed class ServiceChecks(RunVerifier verifier) : IRunVerifier
-{
-    public RunCheck Check(byte[] record)
-    {
-        var verdict = verifier.Verify(record);
-        var outcome = verdict.Kind switch
-        {
-            RunVerdictKind.Replayed => RunCheckOutcome.Replayed,
-            RunVerdictKind.Refused or RunVerdictKind.OverBudget => RunCheckOutcome.Refused,
-            RunVerdictKind.UnknownBuild => RunCheckOutcome.UnknownBuild,
-            _ => RunCheckOutcome.NotChecked,
-        };
-        return new RunCheck(outcome, verdict.Kills, verdict.Wave, verdict.GameOver, verdict.Reason, verdict.Build);
-    }
-}
-
 /// <summary>What a game sends and reads around its scores' checks, over real HTTP.</summary>
 public static class CheckedService
 {

@@ -91,7 +91,7 @@ internal static class UiArtBuilder
         {
             Hud = Hud(packed[0]),
             Cards = Cards(packed[1]),
-            Results = Results(packed[2]),
+            Results = Results(packed[2], art.Entries(FlagsFile).Count),
             AdFilm = AdFilmFrames(packed[3], pictures[3].Length),
             Title = Title(art),
         };
@@ -164,9 +164,9 @@ internal static class UiArtBuilder
         return new CardArt { CardFrame = sheet["CardFrame"], Pictures = pictures, BothUpgradeButton = sheet["BothUpgradeButton"] };
     }
 
-    private static ResultsArt Results(UiSheet sheet)
+    private static ResultsArt Results(UiSheet sheet, int flagCount)
     {
-        var flags = new Sprite[Countries.Names.Length];
+        var flags = new Sprite[flagCount];
         for (var i = 0; i < flags.Length; i++)
         {
             flags[i] = sheet[$"Flag{i}"];
@@ -185,7 +185,6 @@ internal static class UiArtBuilder
             KeyCap = sheet["KeyCap"],
             VerifiedMark = sheet["VerifiedMark"],
             Flags = flags,
-            CountryNames = (string[])Countries.Names.Clone(),
         };
     }
 
