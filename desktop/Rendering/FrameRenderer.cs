@@ -57,9 +57,10 @@ public sealed class FrameRenderer : IDisposable
         _text.Prepare(list);
         _lights.Prepare(_batcher, list);
         var litWorld = list[DrawPass.World];
-        // Quads are lit as they are drawn; anything else in the lit world falls back to a multiply afterwards.
-        var lit = _lights.Ready && CommandDrawer.QuadsOnly(litWorld);
-        var fromBackdrop = lit && list.WorldCoversScreen && _backdrop.Prepare(list, _drawer, _lights.Map);
+        // Quads are lit as they are drawn; anything else in the lit world, or a clear colour left showing between
+        // the pictures (it is lit too), falls back to a multiply afterwards.
+        var lit = _lights.Ready && list.WorldCoversScreen && CommandDrawer.QuadsOnly(litWorld);
+        var fromBackdrop = lit && _backdrop.Prepare(list, _drawer, _lights.Map);
 
         var frame = fit.Direct ? null : _present.Scene;
         var aberration = list.HasWorld && list.Aberration > 0f;
