@@ -45,6 +45,8 @@ public static class DesktopApp
 
         log.DebugEnabled = settings.GetBool("Log:Debug", false);
         var dataFolder = DataFolderOf(settings);
+        // As early as the data folder is known: from here on, what the last start compiled is compiled ahead.
+        StartupJitProfile.Begin(dataFolder, log);
         FileLogSink? file = null;
         try
         {

@@ -145,6 +145,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             RunSmokeSchedule();
         }
 
+        if (_frames >= 60)
+        {
+            // A window that draws nothing for a second (minimised at start) still gets the rest of the content.
+            _content.TitleShown();
+        }
+
         base.Update(gameTime);
     }
 
@@ -188,6 +194,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _meter?.Drawn();
+        if (_draws == 1)
+        {
+            _content.TitleShown();
+        }
+
         if (_meter is { Done: true })
         {
             _meter = null;

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading.Tasks;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Platform;
 using StreetHoldout.Platform.Content;
@@ -7,13 +8,15 @@ using StreetHoldout.Platform.Content;
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
-/// Starts making the game's content with the data folder's cache; once it is all made (checked by the window
+/// Starts making the game's content with the data folder's cache; what the title does not show waits until the
+/// window says the title is on the screen (<see cref="TitleShown"/>). Once it is all made (checked by the window
 /// on its own thread), says what came from the cache and removes the caches of older sources.
 /// </summary>
 public sealed class ContentStart
 {
     public const string CacheFolder = "cache";
 
+    private readonly TaskCompletionSource _titleShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ContentCache? _cache;
     private bool _reported;
 
@@ -29,9 +32,12 @@ public sealed class ContentStart
     public static ContentStart Begin(string contentRoot, string dataFolder, Log log)
     {
         var start = new ContentStart();
-        start.Content = GameContent.Start(contentRoot, key => start._cache = new ContentCache(Path.Join(dataFolder, CacheFolder), key, log));
+        start.Content = GameContent.Start(contentRoot, key => start._cache = new ContentCache(Path.Join(dataFolder, CacheFolder), key, log), start._titleShown.Task);
         return start;
     }
+
+    /// <summary>Lets the rest of the content be made: the title's first frame is drawn (or is not coming soon).</summary>
+    public void TitleShown() => _titleShown.TrySetResult();
 
     /// <summary>Called once a frame; does its work once, the first time everything is made.</summary>
     public void Check(Log log)

@@ -83,10 +83,13 @@ public sealed class GameContent
     /// Starts reading and checking the configuration and the art files and making the content on the thread
     /// pool, and returns at once; sounds come from the cache where it has them (the cache is chosen once the
     /// art files are read, since its key hashes them). <see cref="WaitForChecks"/> rethrows a mistake in the
-    /// files.
+    /// files. What the title does not show (the figures and the sounds, the costliest kinds) is made only once
+    /// <paramref name="titleShown"/> completes, so that it does not take cores and collections from the title's
+    /// first frame; without it, everything is made at once.
     /// </summary>
-    public static GameContent Start(string contentRoot, Func<string, ContentCache?>? cacheForKey = null)
+    public static GameContent Start(string contentRoot, Func<string, ContentCache?>? cacheForKey = null, Task? titleShown = null)
     {
+        var later = titleShown ?? Task.CompletedTask;
         var config = Task.Run(() => GameConfig.Load(ConfigPath(contentRoot)));
         var art = Task.Run(() => ArtFiles.Load(ArtFiles.Folder(contentRoot)));
         var sounds = Task.Run(() => SoundFiles.Load(SoundFiles.Folder(contentRoot)));
@@ -95,10 +98,18 @@ public sealed class GameContent
             config,
             art,
             sounds,
-            Task.Run(async () => CharacterArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(async () =>
+            {
+                await later.ConfigureAwait(false);
+                return CharacterArt.Build(await art.ConfigureAwait(false));
+            }),
             Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
             Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
-            Task.Run(async () => GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false))));
+            Task.Run(async () =>
+            {
+                await later.ConfigureAwait(false);
+                return GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false));
+            }));
     }
 
     /// <summary>Waits for the configuration, the art and the sound files to be read and checked, and rethrows a mistake in them.</summary>

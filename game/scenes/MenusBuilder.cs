@@ -72,7 +72,7 @@ internal static class MenusBuilder
         var focus = screen.AddComponent<MenuFocus>();
         var settings = screen.AddComponent<SettingsScreen>();
         settings.focus = focus;
-        settings.clickSfx = content.Sounds.UpgradeClick;
+        SoundsWhenMade.Give(parent.GameObject, content, sounds => settings.clickSfx = sounds.UpgradeClick);
         settings.controls = BuildControls(world, content, parent);
         var s = world.Settings;
         var y = 262f;
@@ -204,7 +204,7 @@ internal static class MenusBuilder
         var focus = screen.AddComponent<MenuFocus>();
         var controls = screen.AddComponent<ControlsScreen>();
         controls.focus = focus;
-        controls.clickSfx = content.Sounds.UpgradeClick;
+        SoundsWhenMade.Give(parent.GameObject, content, sounds => controls.clickSfx = sounds.UpgradeClick);
         Header(MenuTexts.KeyColumn, 120f);
         Header(MenuTexts.PadColumn, 290f);
         var y = 170f;

@@ -1,5 +1,6 @@
 using System.IO;
 using System.Threading;
+using System.Threading.Tasks;
 using StreetHoldout.Game.Content;
 using StreetHoldout.Game.Content.Art;
 using StreetHoldout.Game.Content.Audio;
@@ -85,6 +86,34 @@ public sealed class ContentStartTests : IDisposable
         host.RunUntil(() => host.World.CountLive<GamePlay>() == 1, 30f, "play");
         Assert.True(content.IsComplete);
         Assert.Null(host.World.FindObjectOfType<ContentWait>());
+    }
+
+    [Fact]
+    public async Task The_title_shows_before_the_figures_and_sounds_are_made_and_its_menus_get_their_click_once_they_are()
+    {
+        var titleShown = new TaskCompletionSource();
+        var content = GameContent.Start(GameHarness.ContentRoot, titleShown: titleShown.Task);
+        content.WaitForChecks();
+        var host = new HeadlessHost();
+        GameApp.Install(host.World, content);
+        TitleSceneObjects? title = null;
+        host.World.Scenes.Register("WaitingTitle", w => title = TitleSceneBuilder.Build(w, content));
+        host.World.Scenes.LoadScene("WaitingTitle");
+
+        // Built on another thread, so that a title that waited for the held-back kinds fails instead of hanging.
+        var steps = Task.Run(() => host.Step(3));
+        Assert.Same(steps, await Task.WhenAny(steps, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.NotNull(title);
+        Assert.False(content.SoundsReady);
+        Assert.Null(title!.Settings.clickSfx);
+        await Task.Delay(200);
+        Assert.False(content.IsComplete);
+
+        titleShown.SetResult();
+        _ = content.Sounds;
+        _ = content.Characters;
+        host.Step(2);
+        Assert.Same(content.Sounds.UpgradeClick, title.Settings.clickSfx);
     }
 
     private static void CopyFolder(string from, string to)
