@@ -50,12 +50,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer _pacer;
     private readonly ContentStart _content;
     private readonly Func<Point, Vector2> _toCanvas;
-    private readonly Action<StreetHoldout.Game.Content.GameContent> _prepareSounds;
 
     public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
         _settings = settings;
         _content = content;
+        // Made once: a method group passed each frame would be a new delegate every frame.
+        _toCanvas = ToCanvas;
         _user = user;
         _log = log;
         _storage = storage;
@@ -74,9 +75,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // Our own pacer runs the fixed steps (see FramePacer); MonoGame ticks as fast as it is let.
         IsFixedTimeStep = false;
         _pacer = new FramePacer(FrameSeconds, settings.GetBool("Debug:Uncapped", false));
-        // Made once: a method group passed as a delegate would be a new delegate on every frame.
-        _toCanvas = ToCanvas;
-        _prepareSounds = PrepareSounds;
         IsMouseVisible = true;
         _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
         if (settings.GetBool("Debug:Allocations", false))
@@ -109,6 +107,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         PlaceWindow();
         var audio = MonoGameAudioOutput.Open(_log);
         _audio = audio as IDisposable;
+        if (audio is MonoGameAudioOutput device)
+        {
+            // Every sound goes to the device once it is made, rather than on its first play in the middle of a wave.
+            _content.Completed = content => device.Prepare(content.Sounds.Every());
+        }
+
         var seed = _settings.GetInt("Game:Seed", 0);
         _world = new World(new WorldOptions
         {
@@ -145,7 +149,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         var steps = _pacer.WaitForSteps();
-        _content.Check(_log, _prepareSounds);
+        _content.Check(_log);
         _input.Fill(_snapshot, _toCanvas, IsActive);
         HandleWindowKeys();
         for (var i = 0; i < steps; i++)
@@ -240,18 +244,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         base.Dispose(disposing);
-    }
-
-    /// <summary>
-    /// Turns every sound into the device's form once it is all made, rather than at each sound's first play in the
-    /// middle of a run (a sample buffer converted and handed to the device on the frame that plays it).
-    /// </summary>
-    private void PrepareSounds(StreetHoldout.Game.Content.GameContent content)
-    {
-        if (_audio is MonoGameAudioOutput output)
-        {
-            output.Prepare(content.Sounds.All());
-        }
     }
 
     private Vector2 ToCanvas(Point window)

@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using System.Threading.Tasks;
 using StreetHoldout.Game.Content;
@@ -25,6 +26,9 @@ public sealed class ContentStart
 
     public GameContent Content { get; private set; } = null!;
 
+    /// <summary>Runs once everything is made, before the build's working memory is handed back.</summary>
+    public Action<GameContent>? Completed { get; set; }
+
     public static ContentStart Begin(string contentRoot, string dataFolder, Log log)
     {
         var start = new ContentStart();
@@ -35,11 +39,8 @@ public sealed class ContentStart
     /// <summary>Lets the rest of the content be made: the title's first frame is drawn (or is not coming soon).</summary>
     public void TitleShown() => _titleShown.TrySetResult();
 
-    /// <summary>
-    /// Called once a frame; does its work once, the first time everything is made, and then hands the content
-    /// to <paramref name="made"/> (before the collection, so that what it makes for the moment is handed back too).
-    /// </summary>
-    public void Check(Log log, System.Action<GameContent>? made = null)
+    /// <summary>Called once a frame; does its work once, the first time everything is made.</summary>
+    public void Check(Log log)
     {
         if (_reported || !Content.IsComplete)
         {
@@ -47,7 +48,7 @@ public sealed class ContentStart
         }
 
         _reported = true;
-        made?.Invoke(Content);
+        Completed?.Invoke(Content);
         Content.ReleaseSources();
 
         // Making the content took far more memory than keeping it: one full compacting collection hands the

@@ -100,10 +100,10 @@ public sealed class GameSounds
     /// <summary>The game-over music: a slower, sadder loop.</summary>
     public required AudioClip GameOverMusic { get; init; }
 
-    private AudioClip[] _all = [];
+    private IReadOnlyList<AudioClip> _every = Array.Empty<AudioClip>();
 
-    /// <summary>Every sound made, in the sound files' order (for an output that prepares them all at once).</summary>
-    public IReadOnlyList<AudioClip> All() => _all;
+    /// <summary>Every sound above, so that an output can get them all ready before they are first played.</summary>
+    public IReadOnlyList<AudioClip> Every() => _every;
 
     /// <summary>
     /// Renders every sound of the sound files, or loads from the cache what an earlier start made from the same
@@ -141,8 +141,9 @@ public sealed class GameSounds
             byName[clip.Name] = clip;
         }
 
-        var sounds = new GameSounds
+        return new GameSounds
         {
+            _every = made,
             Fire = Clip(byName, "fire"),
             EmptyGun = Clip(byName, "empty_gun"),
             Reload = Clip(byName, "reload"),
@@ -174,8 +175,6 @@ public sealed class GameSounds
             PlayMusic = Clip(byName, "play_music"),
             GameOverMusic = Clip(byName, "gameover_music"),
         };
-        sounds._all = made;
-        return sounds;
     }
 
     private static AudioClip Clip(Dictionary<string, AudioClip> made, string name) =>
