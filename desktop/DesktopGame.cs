@@ -49,11 +49,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FrameMeter? _meter;
     private readonly FramePacer _pacer;
     private readonly ContentStart _content;
+    private readonly Func<Point, Vector2> _toCanvas;
 
     public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
         _settings = settings;
         _content = content;
+        // Made once: a method group passed each frame would be a new delegate every frame.
+        _toCanvas = ToCanvas;
         _user = user;
         _log = log;
         _storage = storage;
@@ -74,6 +77,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pacer = new FramePacer(FrameSeconds, settings.GetBool("Debug:Uncapped", false));
         IsMouseVisible = true;
         _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
+        if (settings.GetBool("Debug:Allocations", false))
+        {
+            // Which threads allocate what over the measuring window (a sample of the runtime's allocation ticks).
+            var census = new AllocationCensus();
+            _meter.Window += open =>
+            {
+                if (open)
+                {
+                    census.Begin();
+                }
+                else
+                {
+                    log.Info(census.Report());
+                    census.Dispose();
+                }
+            };
+        }
         Window.Title = "Street Holdout";
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
@@ -87,6 +107,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         PlaceWindow();
         var audio = MonoGameAudioOutput.Open(_log);
         _audio = audio as IDisposable;
+        if (audio is MonoGameAudioOutput device)
+        {
+            // Every sound goes to the device once it is made, rather than on its first play in the middle of a wave.
+            _content.Completed = content => device.Prepare(content.Sounds.Every());
+        }
+
         var seed = _settings.GetInt("Game:Seed", 0);
         _world = new World(new WorldOptions
         {
@@ -124,7 +150,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         var steps = _pacer.WaitForSteps();
         _content.Check(_log);
-        _input.Fill(_snapshot, ToCanvas, IsActive);
+        _input.Fill(_snapshot, _toCanvas, IsActive);
         HandleWindowKeys();
         for (var i = 0; i < steps; i++)
         {

@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using System.Threading.Tasks;
 using StreetHoldout.Game.Content;
@@ -25,6 +26,9 @@ public sealed class ContentStart
 
     public GameContent Content { get; private set; } = null!;
 
+    /// <summary>Runs once everything is made, before the build's working memory is handed back.</summary>
+    public Action<GameContent>? Completed { get; set; }
+
     public static ContentStart Begin(string contentRoot, string dataFolder, Log log)
     {
         var start = new ContentStart();
@@ -44,6 +48,7 @@ public sealed class ContentStart
         }
 
         _reported = true;
+        Completed?.Invoke(Content);
         Content.ReleaseSources();
 
         // Making the content took far more memory than keeping it: one full compacting collection hands the

@@ -21,6 +21,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     private readonly List<(SoundEffect Effect, SoundEffectInstance Instance)> _oneShots = new();
     private readonly List<SoundEffectInstance> _held = new();
 
+    // The 16-bit samples of a clip on their way to the device, reused while several are prepared together.
+    private byte[] _pcm = Array.Empty<byte>();
+
     /// <summary>
     /// Opens the sound device. Without one (a machine with no sound card), returns a silent output and logs one
     /// line, and the game runs without sound.
@@ -59,6 +62,27 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     public IAudioVoice CreateVoice(AudioClip clip) => new Voice(Effect(clip).CreateInstance());
+
+    /// <summary>
+    /// Hands clips to the device ahead of their first play, so that no frame of play converts one, through one
+    /// buffer that is let go of afterwards.
+    /// </summary>
+    public void Prepare(IReadOnlyList<AudioClip> clips)
+    {
+        var longest = 0;
+        foreach (var clip in clips)
+        {
+            longest = Math.Max(longest, clip.Samples.Length);
+        }
+
+        _pcm = new byte[longest * 2];
+        foreach (var clip in clips)
+        {
+            Effect(clip);
+        }
+
+        _pcm = Array.Empty<byte>();
+    }
 
     public void PauseOneShots()
     {
@@ -149,7 +173,8 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             return effect;
         }
 
-        var pcm = new byte[clip.Samples.Length * 2];
+        var count = clip.Samples.Length * 2;
+        var pcm = _pcm.Length >= count ? _pcm : new byte[count];
         for (var i = 0; i < clip.Samples.Length; i++)
         {
             var s = (short)Math.Clamp((int)(clip.Samples[i] * 32767f), short.MinValue, short.MaxValue);
@@ -157,7 +182,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             pcm[(2 * i) + 1] = (byte)((s >> 8) & 0xFF);
         }
 
-        effect = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+        effect = new SoundEffect(pcm, 0, count, clip.SampleRate, AudioChannels.Mono, 0, 0) { Name = clip.Name };
         _effects.Add(clip, effect);
         _all.Add(effect);
         return effect;

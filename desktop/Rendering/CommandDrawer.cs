@@ -14,13 +14,41 @@ internal sealed class CommandDrawer
     private readonly TextureCache _textures;
     private readonly TextPass _text;
     private readonly RadialFan _radial;
+    private readonly LitBatch _lit;
 
-    public CommandDrawer(Batcher batcher, TextureCache textures, TextPass text, RadialFan radial)
+    public CommandDrawer(Batcher batcher, TextureCache textures, TextPass text, RadialFan radial, LitBatch lit)
     {
         _batcher = batcher;
         _textures = textures;
         _text = text;
         _radial = radial;
+        _lit = lit;
+    }
+
+    /// <summary>True when every command is a quad, which <see cref="DrawLit"/> can light as it draws.</summary>
+    public static bool QuadsOnly(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind != DrawKind.Quad)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Draws quads multiplied by the light map as they are drawn.</summary>
+    public void DrawLit(ReadOnlySpan<DrawCommand> quads, Texture2D light)
+    {
+        _batcher.End();
+        foreach (ref readonly var c in quads)
+        {
+            _lit.Draw(c.Texture == null ? _textures.White : _textures.Get(c.Texture), light, c, Blend(c.Blend), Sampler(c));
+        }
+
+        _lit.Flush();
     }
 
     public void Draw(ReadOnlySpan<DrawCommand> commands)
@@ -45,13 +73,7 @@ internal sealed class CommandDrawer
 
     private void DrawQuad(in DrawCommand c)
     {
-        var blend = c.Blend switch
-        {
-            DrawBlend.Additive => BlendState.Additive,
-            DrawBlend.Opaque => BlendState.Opaque,
-            _ => BlendState.NonPremultiplied,
-        };
-        var batch = _batcher.Begin(blend, c.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
+        var batch = _batcher.Begin(Blend(c.Blend), Sampler(c));
         var effects = SpriteEffects.None;
         if (c.FlipX)
         {
@@ -75,6 +97,15 @@ internal sealed class CommandDrawer
             effects,
             0f);
     }
+
+    private static BlendState Blend(DrawBlend blend) => blend switch
+    {
+        DrawBlend.Additive => BlendState.Additive,
+        DrawBlend.Opaque => BlendState.Opaque,
+        _ => BlendState.NonPremultiplied,
+    };
+
+    private static SamplerState Sampler(in DrawCommand c) => c.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
 
     public static Color ToXna(EngineColor c) => new(
         Math.Clamp(c.R, 0f, 1f),

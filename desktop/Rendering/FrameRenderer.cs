@@ -7,11 +7,11 @@ using StreetHoldout.Platform.Graphics.Drawing;
 namespace StreetHoldout.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame from the engine's draw list. Before the frame's target is set: the texts' cached pictures and
-/// the light map. Then into the window itself when it is the virtual size (else into the virtual screen's
-/// target): the camera's background, the lit world, the light map multiplied over it, the unlit world, the
-/// screen effect (only while one is on does the world get a target of its own), and the UI; then, for other
-/// window sizes, the scaling pass.
+/// Draws a frame from the engine's draw list. Before the frame's target is set: the texts' cached pictures, the
+/// light map (when it changed) and the lit street (when it changed). Then into the window itself when it is the
+/// virtual size (else into the virtual screen's target): the camera's background, the lit world (the kept lit
+/// street and the rest lit as drawn), the unlit world, the screen effect (only while one is on does the world
+/// get a target of its own), and the UI; then, for other window sizes, the scaling pass.
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
@@ -24,6 +24,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly LightPass _lights;
     private readonly AberrationPass _aberration;
     private readonly PresentPass _present;
+    private readonly LitBatch _lit;
+    private readonly BackdropPass _backdrop;
 
     public FrameRenderer(GraphicsDevice device, TextureCache textures, FontCache fonts)
     {
@@ -32,10 +34,17 @@ public sealed class FrameRenderer : IDisposable
         _batcher = new Batcher(device);
         _text = new TextPass(device, fonts);
         _radial = new RadialFan(device);
-        _drawer = new CommandDrawer(_batcher, textures, _text, _radial);
+        _lit = new LitBatch(device);
+        _drawer = new CommandDrawer(_batcher, textures, _text, _radial, _lit);
         _lights = new LightPass(device, textures);
         _aberration = new AberrationPass(device);
         _present = new PresentPass(device);
+        _backdrop = new BackdropPass(device);
+        device.DeviceReset += (_, _) =>
+        {
+            _lights.Invalidate();
+            _backdrop.Invalidate();
+        };
     }
 
     /// <summary>The last frame's list; for the frame meter.</summary>
@@ -47,6 +56,11 @@ public sealed class FrameRenderer : IDisposable
         var list = _builder.Build(world);
         _text.Prepare(list);
         _lights.Prepare(_batcher, list);
+        var litWorld = list[DrawPass.World];
+        // Quads are lit as they are drawn; anything else in the lit world, or a clear colour left showing between
+        // the pictures (it is lit too), falls back to a multiply afterwards.
+        var lit = _lights.Ready && list.WorldCoversScreen && CommandDrawer.QuadsOnly(litWorld);
+        var fromBackdrop = lit && _backdrop.Prepare(list, _drawer, _lights.Map);
 
         var frame = fit.Direct ? null : _present.Scene;
         var aberration = list.HasWorld && list.Aberration > 0f;
@@ -59,9 +73,22 @@ public sealed class FrameRenderer : IDisposable
 
         if (list.HasWorld)
         {
-            _drawer.Draw(list[DrawPass.World]);
-            _batcher.End();
-            _lights.Apply(_batcher);
+            if (fromBackdrop)
+            {
+                _backdrop.Draw(_batcher);
+                _drawer.DrawLit(litWorld[1..], _lights.Map);
+            }
+            else if (lit)
+            {
+                _drawer.DrawLit(litWorld, _lights.Map);
+            }
+            else
+            {
+                _drawer.Draw(litWorld);
+                _batcher.End();
+                _lights.Apply(_batcher);
+            }
+
             _drawer.Draw(list[DrawPass.WorldUnlit]);
             _batcher.End();
             if (aberration)
@@ -96,6 +123,8 @@ public sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         _batcher.Dispose();
+        _lit.Dispose();
+        _backdrop.Dispose();
         _text.Dispose();
         _radial.Dispose();
         _lights.Dispose();

@@ -28,6 +28,7 @@ internal sealed class LightPass : IDisposable
     private readonly TextureCache _textures;
     private readonly RenderTarget2D _map;
     private bool _ready;
+    private int _drawnFor = int.MinValue;
 
     public LightPass(GraphicsDevice device, TextureCache textures)
     {
@@ -36,15 +37,16 @@ internal sealed class LightPass : IDisposable
         _map = new RenderTarget2D(device, ScreenView.Width / Reduction, ScreenView.Height / Reduction, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
-    /// <summary>Draws this frame's light map, when the list has one.</summary>
+    /// <summary>Draws this frame's light map, when the list has one and it differs from the one drawn last.</summary>
     public void Prepare(Batcher batcher, DrawList list)
     {
         _ready = list.HasWorld && list.Ambient.HasValue;
-        if (!_ready)
+        if (!_ready || list.LightsVersion == _drawnFor)
         {
             return;
         }
 
+        _drawnFor = list.LightsVersion;
         _device.SetRenderTarget(_map);
         _device.Clear(CommandDrawer.ToXna(list.Ambient!.Value));
         const float k = 1f / Reduction;
@@ -66,6 +68,11 @@ internal sealed class LightPass : IDisposable
         batcher.End();
     }
 
+    /// <summary>True when this frame's light map is drawn (the scene has a global light).</summary>
+    public bool Ready => _ready;
+
+    public Texture2D Map => _map;
+
     /// <summary>Multiplies what the current target holds by the light map.</summary>
     public void Apply(Batcher batcher)
     {
@@ -75,6 +82,9 @@ internal sealed class LightPass : IDisposable
             batcher.End();
         }
     }
+
+    /// <summary>Forgets the drawn map (the device was reset), so the next frame draws it again.</summary>
+    public void Invalidate() => _drawnFor = int.MinValue;
 
     public void Dispose() => _map.Dispose();
 }

@@ -81,8 +81,11 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private ParticleSettings _settings = new();
-    private Particle[] _particles = new Particle[64];
+    // Every emitter starts on the same default settings and without particles: the ones a recipe gives it are
+    // set right after it is added, and its particles are made for those (a unit is built with one).
+    private static readonly ParticleSettings DefaultSettings = new();
+    private ParticleSettings _settings = DefaultSettings;
+    private Particle[] _particles = Array.Empty<Particle>();
     private float _cycleTime;
     private float _emitCarry;
     private int _nextBurst;
@@ -246,6 +249,12 @@ public sealed class ParticleSystem : Component
     private void Spawn(GameRandom random)
     {
         var s = _settings;
+        if (_particles.Length == 0)
+        {
+            // An emitter left on the default settings gets its particles at its first emission.
+            _particles = new Particle[Math.Max(1, s.MaxParticles)];
+        }
+
         var slot = -1;
         for (var i = 0; i < _particles.Length; i++)
         {

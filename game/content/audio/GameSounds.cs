@@ -100,6 +100,11 @@ public sealed class GameSounds
     /// <summary>The game-over music: a slower, sadder loop.</summary>
     public required AudioClip GameOverMusic { get; init; }
 
+    private IReadOnlyList<AudioClip> _every = Array.Empty<AudioClip>();
+
+    /// <summary>Every sound above, so that an output can get them all ready before they are first played.</summary>
+    public IReadOnlyList<AudioClip> Every() => _every;
+
     /// <summary>
     /// Renders every sound of the sound files, or loads from the cache what an earlier start made from the same
     /// sources (its key hashes them). Each effect is scaled to its own peak (the header's <c>peak</c>) so
@@ -138,6 +143,7 @@ public sealed class GameSounds
 
         return new GameSounds
         {
+            _every = made,
             Fire = Clip(byName, "fire"),
             EmptyGun = Clip(byName, "empty_gun"),
             Reload = Clip(byName, "reload"),

@@ -37,6 +37,19 @@ public sealed class DrawList
     /// </summary>
     public bool WorldCoversScreen { get; internal set; }
 
+    /// <summary>
+    /// Changes whenever this frame's light map differs from the last one's (the ambient colour or any point
+    /// light), so a host can keep the light map it drew while the number stays the same.
+    /// </summary>
+    public int LightsVersion { get; internal set; }
+
+    /// <summary>
+    /// Changes whenever the lit backdrop differs from the last frame's: the first world picture while it covers
+    /// the screen, or the light map. A host can light the backdrop once and draw it as one picture while the
+    /// number stays the same. Without a covering picture or without light it changes every frame.
+    /// </summary>
+    public int BackdropVersion { get; internal set; }
+
     /// <summary>Chromatic aberration of the world picture, 0 for none.</summary>
     public float Aberration { get; internal set; }
 

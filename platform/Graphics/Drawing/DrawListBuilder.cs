@@ -20,6 +20,7 @@ public sealed partial class DrawListBuilder
     private int _itemCount;
     private UI.Canvas[] _canvases = new UI.Canvas[8];
     private int _canvasCount;
+    private readonly FrameChanges _changes = new();
 
     public DrawListBuilder(ITextMeasurer text)
     {
@@ -48,6 +49,8 @@ public sealed partial class DrawListBuilder
                 AddLights(world, view);
             }
         }
+
+        _changes.Update(list);
 
         AddCanvases(world);
         list.ReleaseUnused(_previousCounts);

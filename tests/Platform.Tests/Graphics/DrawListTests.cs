@@ -160,6 +160,55 @@ public sealed class DrawListTests
         Assert.False(builder.Build(world).WorldCoversScreen);
     }
 
+    [Fact]
+    public void The_light_map_and_the_lit_backdrop_are_marked_unchanged_only_while_what_they_are_drawn_from_stays()
+    {
+        var host = Street(out var world);
+        var street = new Texture("street", 16, 9);
+        Array.Fill(street.Pixels, 0xFF204060u);
+        var back = world.CreateObject("street").AddComponent<SpriteRenderer>();
+        back.Sprite = new Sprite("street", street, new Vector2(0.5f, 0.5f), 16f / 14f); // wider than the screen
+        var figure = SpriteAt(world, "figure", 0f, layer: 1, order: 0);
+        var night = world.CreateObject("Night").AddComponent<Light2D>();
+        night.LightType = Light2DType.Global;
+        night.Color = new Color(0.4f, 0.4f, 0.6f);
+        var lamp = world.CreateObject("Lamp").AddComponent<Light2D>();
+        lamp.PointLightOuterRadius = 2f;
+        host.Step();
+        var builder = new DrawListBuilder(new FixedWidthText());
+        var list = builder.Build(world);
+        (int Lights, int Backdrop) last = (list.LightsVersion, list.BackdropVersion);
+
+        // Each step changes the scene, then says whether the light map and the backdrop must be drawn again.
+        (Action Change, bool Lights, bool Backdrop)[] steps =
+        [
+            (() => { }, false, false),
+            (() => figure.Transform.Position = new Vector3(1f, 0f, 0f), false, false),
+            (() => lamp.Transform.Position = new Vector3(0.5f, 0f, 0f), true, true),
+            (() => { }, false, false),
+            (() => night.Color = new Color(0.5f, 0.4f, 0.6f), true, true),
+            (() => back.Color = new Color(0.9f, 0.9f, 0.9f), false, true),
+            (() => back.Transform.Position = new Vector3(0.01f, 0f, 0f), false, true),
+            (() => { }, false, false),
+            // No longer covering the screen: nothing to keep, so it counts as changed every frame.
+            (() => back.Transform.Position = new Vector3(3f, 0f, 0f), false, true),
+            (() => { }, false, true),
+            (() => back.Transform.Position = Vector3.Zero, false, true),
+            (() => { }, false, false),
+            // Without a global light there is no light map: both change every frame.
+            (() => night.Enabled = false, true, true),
+            (() => { }, true, true),
+        ];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            steps[i].Change();
+            list = builder.Build(world);
+            Assert.True(steps[i].Lights == (list.LightsVersion != last.Lights), $"step {i}: light map changed should be {steps[i].Lights}");
+            Assert.True(steps[i].Backdrop == (list.BackdropVersion != last.Backdrop), $"step {i}: backdrop changed should be {steps[i].Backdrop}");
+            last = (list.LightsVersion, list.BackdropVersion);
+        }
+    }
+
     private static (World World, HeadlessHost Host, GameObject Canvas) Ui()
     {
         var host = new HeadlessHost();

@@ -22,6 +22,19 @@ public sealed class ParticleTests
         Assert.Equal(0, emitter.AliveCount);
     }
 
+    [Fact]
+    public void An_emitter_left_on_its_default_settings_still_emits()
+    {
+        var host = new HeadlessHost();
+        var emitter = host.World.CreateObject("Sparks").AddComponent<ParticleSystem>();
+        Assert.Equal(0, emitter.Particles.Length);
+
+        emitter.Emit(3);
+
+        Assert.Equal(3, emitter.AliveCount);
+        Assert.Equal(new ParticleSettings().MaxParticles, emitter.Particles.Length);
+    }
+
     [Theory]
     [InlineData("disabled")]
     [InlineData("inactive")]
