@@ -19,9 +19,21 @@ public sealed class AllocationCensus : EventListener
     private const int AllocationTick = 10;
     private const long GcKeyword = 0x1;
 
+    /// <summary>What the window's own thread allocated in each part of its frame (see <see cref="Part"/>).</summary>
+    private readonly long[] _parts = new long[PartNames.Length];
+    private static readonly string[] PartNames = ["input and content checks", "world steps", "drawing", "present and the rest"];
     private readonly object _gate = new();
     private readonly Dictionary<(string Thread, string Type), (int Ticks, long Bytes)> _seen = new();
     private bool _counting;
+
+    /// <summary>The parts of the window thread's frame that <see cref="Part"/> counts.</summary>
+    public enum FramePart
+    {
+        Input,
+        Steps,
+        Drawing,
+        Rest,
+    }
 
     /// <summary>Starts adding up the ticks heard from now on (earlier ones, of the start-up, are dropped).</summary>
     public void Begin()
@@ -31,6 +43,19 @@ public sealed class AllocationCensus : EventListener
             _seen.Clear();
             _counting = true;
         }
+
+        System.Array.Clear(_parts);
+    }
+
+    /// <summary>
+    /// Adds what the calling thread allocated since <paramref name="since"/> (a reading of
+    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/>) to a part of the frame, and returns a new reading.
+    /// </summary>
+    public long Part(FramePart part, long since)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        _parts[(int)part] += now - since;
+        return now;
     }
 
     /// <summary>The ticks heard since <see cref="Begin"/>, by thread and type, the largest first.</summary>
@@ -44,7 +69,13 @@ public sealed class AllocationCensus : EventListener
         }
 
         rows.Sort((a, b) => b.Value.Bytes.CompareTo(a.Value.Bytes));
-        var text = new StringBuilder("Allocation ticks (about 100 KB each) by thread and type:");
+        var text = new StringBuilder("Window thread, bytes by part of the frame:");
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $" {PartNames[i]} {_parts[i]};");
+        }
+
+        text.Append("\nAllocation ticks (about 100 KB each) by thread and type:");
         foreach (var row in rows)
         {
             text.Append(CultureInfo.InvariantCulture, $"\n  {row.Value.Ticks,4} ticks {row.Value.Bytes / 1024.0,9:0} KB  [{row.Key.Thread}] {row.Key.Type}");

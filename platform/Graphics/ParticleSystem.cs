@@ -96,9 +96,12 @@ public sealed class ParticleSystem : Component
         set
         {
             _settings = value;
-            if (_particles.Length != value.MaxParticles)
+            var length = Math.Max(1, value.MaxParticles);
+            if (_particles.Length != length)
             {
-                _particles = new Particle[Math.Max(1, value.MaxParticles)];
+                var buffers = World.Graphics.ParticleBuffers;
+                buffers.Give(_particles);
+                _particles = buffers.Take(length);
             }
         }
     }
@@ -175,7 +178,13 @@ public sealed class ParticleSystem : Component
 
     internal override void Attached() => World.Graphics.ParticleSystems.Add(this);
 
-    internal override void Detached() => World.Graphics.ParticleSystems.MarkRemoved();
+    internal override void Detached()
+    {
+        World.Graphics.ParticleSystems.MarkRemoved();
+        // Its particles go to the next emitter of the same size; this one, gone, keeps none.
+        World.Graphics.ParticleBuffers.Give(_particles);
+        _particles = Array.Empty<Particle>();
+    }
 
     internal void Simulate(float dt, GameRandom random)
     {
@@ -252,7 +261,7 @@ public sealed class ParticleSystem : Component
         if (_particles.Length == 0)
         {
             // An emitter left on the default settings gets its particles at its first emission.
-            _particles = new Particle[Math.Max(1, s.MaxParticles)];
+            _particles = World.Graphics.ParticleBuffers.Take(Math.Max(1, s.MaxParticles));
         }
 
         var slot = -1;
