@@ -50,6 +50,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer _pacer;
     private readonly ContentStart _content;
     private readonly Func<Point, Vector2> _toCanvas;
+    private readonly AllocationCensus? _census;
 
     public DesktopGame(Settings settings, UserSettings user, Log log, Storage storage, ContentStart content)
     {
@@ -77,6 +78,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pacer = new FramePacer(FrameSeconds, settings.GetBool("Debug:Uncapped", false));
         IsMouseVisible = true;
         _meter = new FrameMeter(settings.GetFloat("Debug:MeasureAfter", 10f), settings.GetFloat("Debug:MeasureFor", 0f), log.Info);
+        if (settings.GetBool("Debug:Allocations", false))
+        {
+            // Which threads allocate what over the measuring window (a sample of the runtime's allocation ticks).
+            var census = new AllocationCensus();
+            _census = census;
+            _meter.Window += open =>
+            {
+                if (open)
+                {
+                    census.Begin();
+                }
+                else
+                {
+                    log.Info(census.Report());
+                    census.Dispose();
+                }
+            };
+        }
         Window.Title = "Street Holdout";
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
@@ -131,10 +150,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        var bytes = _census != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var steps = _pacer.WaitForSteps();
         _content.Check(_log);
         _input.Fill(_snapshot, _toCanvas, IsActive);
         HandleWindowKeys();
+        bytes = _census?.Part(AllocationCensus.FramePart.Input, bytes) ?? 0;
         for (var i = 0; i < steps; i++)
         {
             // A catch-up step after a stall sees no new input: the presses went to the first.
@@ -145,6 +166,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             RunSmokeSchedule();
         }
 
+        bytes = _census?.Part(AllocationCensus.FramePart.Steps, bytes) ?? 0;
         if (_frames >= 60)
         {
             // A window that draws nothing for a second (minimised at start) still gets the rest of the content.
@@ -152,6 +174,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         base.Update(gameTime);
+        _census?.Part(AllocationCensus.FramePart.Rest, bytes);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -163,7 +186,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         var pp = GraphicsDevice.PresentationParameters;
         _fit = ScreenFit.For(pp.BackBufferWidth, pp.BackBufferHeight, _scaling);
+        var bytes = _census != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         _renderer.Draw(_world, _fit);
+        bytes = _census?.Part(AllocationCensus.FramePart.Drawing, bytes) ?? 0;
         _draws++;
         _fpsDraws++;
         if (_fpsClock.ElapsedMilliseconds >= 1000)
@@ -193,6 +218,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _log.Info($"Draw list: world {list[DrawPass.World].Length} items over {list.ScreensFilled(DrawPass.World):0.00} screens, lights {list[DrawPass.Lights].Length}, unlit {list[DrawPass.WorldUnlit].Length} over {list.ScreensFilled(DrawPass.WorldUnlit):0.00}, UI {list[DrawPass.Ui].Length} over {list.ScreensFilled(DrawPass.Ui):0.00}; street covers the screen: {list.WorldCoversScreen}.");
         }
 
+        _census?.Part(AllocationCensus.FramePart.Rest, bytes);
         _meter?.Drawn();
         if (_draws == 1)
         {

@@ -25,6 +25,7 @@ public sealed class FrameMeter
     private long _updates;
     private TimeSpan _cpuAtStart;
     private long _bytesAtStart;
+    private long _ownBytesAtStart;
     private int _gen0AtStart;
     private double _startSeconds;
 
@@ -34,6 +35,9 @@ public sealed class FrameMeter
         _measureSeconds = measureSeconds;
         _report = report;
     }
+
+    /// <summary>Heard when the measuring window opens (after the warm-up) and when it closes.</summary>
+    public event Action<bool>? Window;
 
     /// <summary>True once the measuring window is over and reported.</summary>
     public bool Done => _done;
@@ -79,6 +83,8 @@ public sealed class FrameMeter
             _cpuAtStart = ProcessorTime();
             _gen0AtStart = GC.CollectionCount(0);
             _bytesAtStart = GC.GetTotalAllocatedBytes(true);
+            _ownBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            Window?.Invoke(true);
             return;
         }
 
@@ -89,6 +95,8 @@ public sealed class FrameMeter
         }
 
         var bytes = GC.GetTotalAllocatedBytes(true) - _bytesAtStart;
+        // The meter is called on the window's thread: what it allocated, apart from the other threads'.
+        var own = GC.GetAllocatedBytesForCurrentThread() - _ownBytesAtStart;
         var cpu = ProcessorTime() - _cpuAtStart;
         var seconds = now - _startSeconds;
         _done = true;
@@ -96,7 +104,8 @@ public sealed class FrameMeter
         var (peak, resident) = Memory();
         var gc = GC.GetGCMemoryInfo();
         _report(string.Create(CultureInfo.InvariantCulture,
-            $"Frame meter: {_draws} frames drawn and {_updates} updates in {seconds:0.0} s ({_draws / seconds:0.0} drawn/s); CPU {cpu.TotalMilliseconds / _draws:0.00} ms per drawn frame ({cpu.TotalMilliseconds / seconds / 10:0} % of one core); {bytes / (double)_draws:0.0} bytes allocated per drawn frame ({bytes} in all, {GC.CollectionCount(0) - _gen0AtStart} gen0 collections); resident {resident:0} MB, peak {peak:0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0} MB."));
+            $"Frame meter: {_draws} frames drawn and {_updates} updates in {seconds:0.0} s ({_draws / seconds:0.0} drawn/s); CPU {cpu.TotalMilliseconds / _draws:0.00} ms per drawn frame ({cpu.TotalMilliseconds / seconds / 10:0} % of one core); {bytes / (double)_draws:0.0} bytes allocated per drawn frame ({bytes} in all, {own / (double)_draws:0.0} per frame on the window's thread, {GC.CollectionCount(0) - _gen0AtStart} gen0 collections); resident {resident:0} MB, peak {peak:0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0} MB."));
+        Window?.Invoke(false);
     }
 
     private static TimeSpan ProcessorTime()

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using StreetHoldout.Platform;
@@ -8,16 +9,16 @@ namespace StreetHoldout.Desktop.Adapters;
 /// <summary>Writes log lines to the console, warnings and errors to the error stream.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly LogLineBuffer _line = new("HH:mm:ss.fff");
+
     public void Write(LogLevel level, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
-        if (level is LogLevel.Info or LogLevel.Debug)
+        var writer = level is LogLevel.Info or LogLevel.Debug ? Console.Out : Console.Error;
+        // The console's writer is synchronised on itself: holding it keeps the kept buffer and the line whole
+        // against other threads' lines.
+        lock (writer)
         {
-            Console.Out.WriteLine(line);
-        }
-        else
-        {
-            Console.Error.WriteLine(line);
+            writer.WriteLine(_line.Format(level, message));
         }
     }
 
@@ -28,6 +29,47 @@ public sealed class ConsoleLogSink : ILogSink
         LogLevel.Error => "ERROR",
         _ => "INFO ",
     };
+}
+
+/// <summary>
+/// Lays out "time TAG message" in a buffer that is kept from line to line (it grows for a longer line), so that
+/// writing a line builds no string: a line is logged now and then in the middle of play.
+/// </summary>
+internal sealed class LogLineBuffer
+{
+    private readonly string _timeFormat;
+    private char[] _chars = new char[256];
+
+    public LogLineBuffer(string timeFormat)
+    {
+        _timeFormat = timeFormat;
+    }
+
+    /// <summary>The line, valid until the next call; the caller keeps other threads out meanwhile.</summary>
+    public ReadOnlySpan<char> Format(LogLevel level, string message)
+    {
+        var tag = ConsoleLogSink.Tag(level);
+        var needed = 40 + tag.Length + message.Length;
+        if (_chars.Length < needed)
+        {
+            _chars = new char[Math.Max(needed, _chars.Length * 2)];
+        }
+
+        var span = _chars.AsSpan();
+        // The time in the user's own culture, as the log always wrote it.
+        if (!DateTime.Now.TryFormat(span, out var n, _timeFormat, CultureInfo.CurrentCulture))
+        {
+            n = 0;
+        }
+
+        span[n++] = ' ';
+        tag.CopyTo(span[n..]);
+        n += tag.Length;
+        span[n++] = ' ';
+        message.CopyTo(span[n..]);
+        n += message.Length;
+        return span[..n];
+    }
 }
 
 /// <summary>
@@ -51,6 +93,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly Stream _stream;
     private readonly Action<string> _report;
+    private readonly LogLineBuffer _line = new("yyyy-MM-dd HH:mm:ss.fff");
+    private readonly object _gate = new();
     private StreamWriter? _writer;
 
     /// <summary>Writes to a stream already opened; <paramref name="report"/> hears, once, that writing failed.</summary>
@@ -83,8 +127,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             // Each line reaches the file at once, so that a crash loses none of what led to it.
-            writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Tag(level)} {message}");
-            writer.Flush();
+            lock (_gate)
+            {
+                writer.WriteLine(_line.Format(level, message));
+                writer.Flush();
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
         {

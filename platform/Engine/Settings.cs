@@ -51,11 +51,20 @@ public sealed class Settings
             return fallback;
         }
 
-        return v.Trim().ToUpperInvariant() switch
+        // Compared in place: some flags are read every frame, and an upper-cased copy would be garbage each time.
+        var text = v.AsSpan().Trim();
+        if (Is(text, "true") || Is(text, "1") || Is(text, "yes") || Is(text, "on"))
         {
-            "TRUE" or "1" or "YES" or "ON" => true,
-            "FALSE" or "0" or "NO" or "OFF" => false,
-            _ => fallback,
-        };
+            return true;
+        }
+
+        if (Is(text, "false") || Is(text, "0") || Is(text, "no") || Is(text, "off"))
+        {
+            return false;
+        }
+
+        return fallback;
     }
+
+    private static bool Is(ReadOnlySpan<char> text, string word) => text.Equals(word, StringComparison.OrdinalIgnoreCase);
 }

@@ -180,13 +180,17 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of names, such as "Body/Head".</summary>
     public Transform? Find(string path)
     {
+        // Walked a name at a time over the path itself: splitting it would make strings for every lookup.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.GameObject.Name == part)
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;
@@ -199,9 +203,13 @@ public sealed class Transform
             }
 
             current = next;
-        }
+            if (slash < 0)
+            {
+                return current;
+            }
 
-        return current;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     internal void DetachFromParentForDestruction()

@@ -66,6 +66,9 @@ public sealed class GraphicsRegistry
 
     public ComponentList<ParticleSystem> ParticleSystems { get; } = new();
 
+    /// <summary>Particle arrays of emitters that are gone, kept for the next emitters of the same size.</summary>
+    internal ParticleBuffers ParticleBuffers { get; } = new();
+
     public ComponentList<Light2D> Lights { get; } = new();
 
     public ComponentList<Camera> Cameras { get; } = new();

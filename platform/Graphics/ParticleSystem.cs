@@ -81,8 +81,11 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private ParticleSettings _settings = new();
-    private Particle[] _particles = new Particle[64];
+    // Every emitter starts on the same default settings and without particles: the ones a recipe gives it are
+    // set right after it is added, and its particles are made for those (a unit is built with one).
+    private static readonly ParticleSettings DefaultSettings = new();
+    private ParticleSettings _settings = DefaultSettings;
+    private Particle[] _particles = Array.Empty<Particle>();
     private float _cycleTime;
     private float _emitCarry;
     private int _nextBurst;
@@ -93,9 +96,12 @@ public sealed class ParticleSystem : Component
         set
         {
             _settings = value;
-            if (_particles.Length != value.MaxParticles)
+            var length = Math.Max(1, value.MaxParticles);
+            if (_particles.Length != length)
             {
-                _particles = new Particle[Math.Max(1, value.MaxParticles)];
+                var buffers = World.Graphics.ParticleBuffers;
+                buffers.Give(_particles);
+                _particles = buffers.Take(length);
             }
         }
     }
@@ -172,7 +178,13 @@ public sealed class ParticleSystem : Component
 
     internal override void Attached() => World.Graphics.ParticleSystems.Add(this);
 
-    internal override void Detached() => World.Graphics.ParticleSystems.MarkRemoved();
+    internal override void Detached()
+    {
+        World.Graphics.ParticleSystems.MarkRemoved();
+        // Its particles go to the next emitter of the same size; this one, gone, keeps none.
+        World.Graphics.ParticleBuffers.Give(_particles);
+        _particles = Array.Empty<Particle>();
+    }
 
     internal void Simulate(float dt, GameRandom random)
     {
@@ -246,6 +258,12 @@ public sealed class ParticleSystem : Component
     private void Spawn(GameRandom random)
     {
         var s = _settings;
+        if (_particles.Length == 0)
+        {
+            // An emitter left on the default settings gets its particles at its first emission.
+            _particles = World.Graphics.ParticleBuffers.Take(Math.Max(1, s.MaxParticles));
+        }
+
         var slot = -1;
         for (var i = 0; i < _particles.Length; i++)
         {

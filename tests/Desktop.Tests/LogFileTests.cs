@@ -82,6 +82,28 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Each_line_is_its_time_its_level_and_its_text_however_long()
+    {
+        var longer = new string('y', 1000);
+        using (var sink = new FileLogSink(_folder))
+        {
+            sink.Write(LogLevel.Info, "Wave 3 starts.");
+            sink.Write(LogLevel.Warning, longer);
+            sink.Write(LogLevel.Error, string.Empty);
+            sink.Write(LogLevel.Debug, "Skill Mode Distance:3");
+        }
+
+        var lines = File.ReadAllLines(Path.Join(_folder, FileLogSink.FileName));
+        Assert.Equal(4, lines.Length);
+        string[] tails = ["INFO  Wave 3 starts.", "WARN  " + longer, "ERROR ", "DEBUG Skill Mode Distance:3"];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}.\d{2}.\d{2}.\d{3} ", lines[i]);
+            Assert.Equal(tails[i], lines[i][24..]);
+        }
+    }
+
+    [Fact]
     public void The_last_five_logs_are_kept_newest_first()
     {
         for (var run = 1; run <= 7; run++)

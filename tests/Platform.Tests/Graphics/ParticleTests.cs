@@ -22,6 +22,43 @@ public sealed class ParticleTests
         Assert.Equal(0, emitter.AliveCount);
     }
 
+    [Fact]
+    public void An_emitter_left_on_its_default_settings_still_emits()
+    {
+        var host = new HeadlessHost();
+        var emitter = host.World.CreateObject("Sparks").AddComponent<ParticleSystem>();
+        Assert.Equal(0, emitter.Particles.Length);
+
+        emitter.Emit(3);
+
+        Assert.Equal(3, emitter.AliveCount);
+        Assert.Equal(new ParticleSettings().MaxParticles, emitter.Particles.Length);
+    }
+
+    [Fact]
+    public void An_emitter_made_after_one_was_destroyed_starts_without_its_particles()
+    {
+        var host = new HeadlessHost();
+        var first = host.World.CreateObject("Hit").AddComponent<ParticleSystem>();
+        first.Settings = Stream;
+        first.Play();
+        host.Step(10);
+        Assert.True(first.AliveCount > 0);
+
+        host.World.Destroy(first.GameObject);
+        host.Step();
+        var second = host.World.CreateObject("Hit").AddComponent<ParticleSystem>();
+        second.Settings = Stream;
+
+        Assert.Equal(0, first.AliveCount);
+        Assert.Equal(0, second.AliveCount);
+        Assert.Equal(Stream.MaxParticles, second.Particles.Length);
+        second.Play();
+        host.Step(10);
+        Assert.True(second.AliveCount > 0);
+        Assert.Equal(0, first.AliveCount);
+    }
+
     [Theory]
     [InlineData("disabled")]
     [InlineData("inactive")]
