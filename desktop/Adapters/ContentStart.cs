@@ -57,7 +57,7 @@ public sealed class ContentStart
         if (_cache != null)
         {
             _cache.RemoveStale();
-            log.Info($"Content made: {_cache.Loaded} sounds loaded from the cache, {_cache.Saved} made and cached.");
+            log.Info($"Content made: {_cache.Loaded} sounds and picture sets loaded from the cache, {_cache.Saved} made and cached.");
         }
     }
 }

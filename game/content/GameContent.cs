@@ -101,15 +101,39 @@ public sealed class GameContent
             Task.Run(async () =>
             {
                 await later.ConfigureAwait(false);
-                return CharacterArt.Build(await art.ConfigureAwait(false));
+                return await Pictures(CharacterArtName, art, cache, CharacterArt.Build).ConfigureAwait(false);
             }),
-            Task.Run(async () => WorldArt.Build(await art.ConfigureAwait(false))),
-            Task.Run(async () => UiArt.Build(await art.ConfigureAwait(false))),
+            Task.Run(() => Pictures(WorldArtName, art, cache, WorldArt.Build)),
+            Task.Run(() => Pictures(UiArtName, art, cache, UiArt.Build)),
             Task.Run(async () =>
             {
                 await later.ConfigureAwait(false);
                 return GameSounds.Build(await sounds.ConfigureAwait(false), await cache.ConfigureAwait(false));
             }));
+    }
+
+    /// <summary>The cache's names of the three kinds of pictures.</summary>
+    public const string CharacterArtName = "characters";
+    public const string WorldArtName = "street";
+    public const string UiArtName = "interface";
+
+    /// <summary>What the cache may keep of the pictures: the engine's and the game's own content types.</summary>
+    public static ObjectSnapshot Snapshots { get; } = new(typeof(GameContent).Assembly, typeof(ContentCache).Assembly);
+
+    // A kind of pictures from the cache, which needs no art files parsed, or drawn from them and kept there before
+    // anyone else holds it (the window lets the pixels go once they are on the GPU).
+    private static async Task<T> Pictures<T>(string name, Task<ArtBook> art, Task<ContentCache?> cacheTask, Func<ArtBook, T> draw)
+        where T : class
+    {
+        var cache = await cacheTask.ConfigureAwait(false);
+        if (cache?.TryLoadObjects<T>(name, Snapshots) is { } kept)
+        {
+            return kept;
+        }
+
+        var made = draw(await art.ConfigureAwait(false));
+        cache?.SaveObjects(name, made, Snapshots);
+        return made;
     }
 
     /// <summary>Waits for the configuration, the art and the sound files to be read and checked, and rethrows a mistake in them.</summary>

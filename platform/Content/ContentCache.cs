@@ -24,6 +24,11 @@ public sealed class ContentCache
     private static readonly byte[] ClipMagic = "SHCLIP01"u8.ToArray();
     private const int HeaderBytes = 8 + 4 + 4 + 4;
 
+    /// <summary>The largest kept set of content objects (the street's pictures take about 6 MB).</summary>
+    public const int MaxObjectBytes = 64 * 1024 * 1024;
+    private static readonly byte[] ObjectsMagic = "SHOBJS01"u8.ToArray();
+    private const int ObjectsHeaderBytes = 8 + 4 + 4;
+
     private readonly Log? _log;
 
     public ContentCache(string root, string key, Log? log = null)
@@ -122,6 +127,80 @@ public sealed class ContentCache
         Write(PathOf(clip.Name, ".clip"), bytes);
     }
 
+    /// <summary>
+    /// A set of content objects (a kind's pictures with their sprites and animation sets) kept earlier under this
+    /// key, or none: the file is missing, cut short, fails its checksum, or is not a whole
+    /// <typeparamref name="T"/> of this build.
+    /// </summary>
+    public T? TryLoadObjects<T>(string name, ObjectSnapshot snapshot)
+        where T : class
+    {
+        var read = BoundedFile.TryRead(PathOf(name, ".objects"), ObjectsHeaderBytes + MaxObjectBytes);
+        if (read.Status != FileReadStatus.Ok)
+        {
+            return null;
+        }
+
+        var bytes = read.Bytes!;
+        if (bytes.Length < ObjectsHeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(ObjectsMagic))
+        {
+            return null;
+        }
+
+        var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
+        var payload = new ArraySegment<byte>(bytes, ObjectsHeaderBytes, bytes.Length - ObjectsHeaderBytes);
+        if (length != payload.Count || Crc32.Compute(payload) != crc)
+        {
+            return null;
+        }
+
+        var loaded = snapshot.TryRead<T>(payload);
+        if (loaded == null)
+        {
+            _log?.Warning($"Cached content {name} in {Folder} does not fit this build; it is made again.");
+            return null;
+        }
+
+        lock (this)
+        {
+            Loaded++;
+        }
+
+        return loaded;
+    }
+
+    /// <summary>
+    /// Keeps a set of content objects for the next start. Call it before anything else holds them (the window lets
+    /// a picture's pixels go once it is on the GPU). Objects the snapshot cannot keep, or a failure to write, only
+    /// cost the next start the making.
+    /// </summary>
+    public void SaveObjects(string name, object root, ObjectSnapshot snapshot)
+    {
+        byte[] payload;
+        try
+        {
+            payload = snapshot.Write(root);
+        }
+        catch (NotSupportedException e)
+        {
+            _log?.Warning($"Content {name} cannot be cached: {e.Message}");
+            return;
+        }
+
+        if (payload.Length > MaxObjectBytes)
+        {
+            _log?.Warning($"Content {name} is too large to cache ({payload.Length} bytes).");
+            return;
+        }
+
+        var header = new byte[ObjectsHeaderBytes];
+        ObjectsMagic.CopyTo(header, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(12), Crc32.Compute(payload));
+        Write(PathOf(name, ".objects"), header, payload);
+    }
+
     /// <summary>Removes the folders of other keys: content made from sources that are no longer current.</summary>
     public void RemoveStale()
     {
@@ -146,7 +225,9 @@ public sealed class ContentCache
         }
     }
 
-    private void Write(string path, byte[] bytes)
+    private void Write(string path, byte[] bytes) => Write(path, bytes, []);
+
+    private void Write(string path, byte[] head, byte[] body)
     {
         // A temporary file renamed over the name: a start that reads while another writes sees the old file or
         // the new one, never half of one. No sync to the disk: a cache lost to a power cut is only made again.
@@ -154,7 +235,12 @@ public sealed class ContentCache
         try
         {
             Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(temp, bytes);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(head);
+                file.Write(body);
+            }
+
             File.Move(temp, path, overwrite: true);
             lock (this)
             {

@@ -1,4 +1,5 @@
 using System.IO;
+using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using StreetHoldout.Game.Content;
@@ -46,6 +47,129 @@ public sealed class ContentStartTests : IDisposable
             Assert.Equal(a.SampleRate, b.SampleRate);
             Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), $"{a.Name} differs after the cache");
         }
+    }
+
+    [Fact]
+    public void A_second_start_loads_the_pictures_the_first_drew_equal_to_the_last_pixel_and_a_damaged_set_is_drawn_again()
+    {
+        var key = GameContent.CacheKey(GameHarness.ContentRoot);
+        var drawn = GameContent.Build(GameHarness.ContentRoot, new ContentCache(_cacheRoot, key));
+        var cache = new ContentCache(_cacheRoot, key);
+        var loaded = GameContent.Build(GameHarness.ContentRoot, cache);
+
+        Assert.Equal(0, cache.Saved);
+        SameGraph(drawn.World, loaded.World);
+        SameGraph(drawn.Ui, loaded.Ui);
+        SameGraph(drawn.Characters, loaded.Characters);
+        Assert.NotSame(drawn.World.StreetPanorama.Texture, loaded.World.StreetPanorama.Texture);
+
+        var file = Directory.GetFiles(cache.Folder, GameContent.WorldArtName + ".*").Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+        var again = new ContentCache(_cacheRoot, key);
+        var redrawn = GameContent.Build(GameHarness.ContentRoot, again);
+        Assert.Equal(1, again.Saved);
+        SameGraph(drawn.World, redrawn.World);
+    }
+
+    // Walks two object graphs side by side: the same types, equal values field by field (pixels included; lists and
+    // dictionaries by their items, not their spare room), and objects shared in one shared alike in the other.
+    private static void SameGraph(object expected, object actual)
+    {
+        var pairs = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        void Same(object? a, object? b, string path)
+        {
+            if (a == null || b == null)
+            {
+                Assert.True(a == null && b == null, $"{path}: one is null");
+                return;
+            }
+
+            var type = a.GetType();
+            Assert.True(type == b.GetType(), $"{path}: {type} against {b.GetType()}");
+            if (type.IsPrimitive || type.IsEnum || a is string)
+            {
+                Assert.True(a.Equals(b), $"{path}: {a} against {b}");
+                return;
+            }
+
+            if (!type.IsValueType)
+            {
+                if (pairs.TryGetValue(a, out var paired))
+                {
+                    Assert.True(ReferenceEquals(paired, b), $"{path}: shared differently");
+                    return;
+                }
+
+                pairs.Add(a, b);
+            }
+
+            if (a is System.Collections.IDictionary da)
+            {
+                var ea = Entries(da);
+                var eb = Entries((System.Collections.IDictionary)b);
+                Assert.True(ea.Count == eb.Count, $"{path}: {ea.Count} entries against {eb.Count}");
+                for (var i = 0; i < ea.Count; i++)
+                {
+                    Same(ea[i].Key, eb[i].Key, $"{path}[key {i}]");
+                    Same(ea[i].Value, eb[i].Value, $"{path}[{ea[i].Key}]");
+                }
+
+                return;
+            }
+
+            if (a is System.Collections.IList la && a is not Array)
+            {
+                var lb = (System.Collections.IList)b;
+                Assert.True(la.Count == lb.Count, $"{path}: {la.Count} items against {lb.Count}");
+                for (var i = 0; i < la.Count; i++)
+                {
+                    Same(la[i], lb[i], $"{path}[{i}]");
+                }
+
+                return;
+            }
+
+            if (a is Array aa)
+            {
+                var ab = (Array)b;
+                Assert.True(aa.Length == ab.Length, $"{path}: {aa.Length} items against {ab.Length}");
+                if (a is uint[] pixels)
+                {
+                    Assert.True(pixels.AsSpan().SequenceEqual((uint[])b), $"{path}: pixels differ");
+                    return;
+                }
+
+                for (var i = 0; i < aa.Length; i++)
+                {
+                    Same(aa.GetValue(i), ab.GetValue(i), $"{path}[{i}]");
+                }
+
+                return;
+            }
+
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var field in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    Same(field.GetValue(a), field.GetValue(b), $"{path}.{field.Name}");
+                }
+            }
+        }
+
+        Same(expected, actual, expected.GetType().Name);
+    }
+
+    private static List<System.Collections.DictionaryEntry> Entries(System.Collections.IDictionary dictionary)
+    {
+        var entries = new List<System.Collections.DictionaryEntry>();
+        foreach (System.Collections.DictionaryEntry entry in dictionary)
+        {
+            entries.Add(entry);
+        }
+
+        return entries;
     }
 
     [Fact]

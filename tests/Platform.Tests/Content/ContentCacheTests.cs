@@ -1,6 +1,7 @@
 using System.IO;
 using StreetHoldout.Platform.Audio;
 using StreetHoldout.Platform.Content;
+using StreetHoldout.Platform.Graphics;
 
 namespace StreetHoldout.Platform.Tests.Content;
 
@@ -67,6 +68,43 @@ public sealed class ContentCacheTests : IDisposable
         File.WriteAllBytes(file, bytes);
 
         Assert.Null(cache.TryLoadClip("fire"));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped")]
+    [InlineData("header")]
+    [InlineData("empty")]
+    public void A_set_of_pictures_loads_back_whole_and_a_damaged_file_of_one_is_ignored(string damage)
+    {
+        var snapshot = new ObjectSnapshot(typeof(Texture).Assembly);
+        var texture = new Texture("sheet", 4, 4);
+        texture[3, 3] = 0xFF00_00FFu;
+        var cache = new ContentCache(_root, ContentCache.KeyOf("k"));
+        cache.SaveObjects("street", new Sprite("lamp", texture, new PixelRect(0, 0, 4, 4), Vector2.Zero, 16f), snapshot);
+        Assert.Equal(0xFF00_00FFu, cache.TryLoadObjects<Sprite>("street", snapshot)!.Texture[3, 3]);
+
+        var file = Directory.GetFiles(cache.Folder).Single();
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "truncated":
+                bytes = bytes[..(bytes.Length - 3)];
+                break;
+            case "flipped":
+                bytes[^5] ^= 0x01;
+                break;
+            case "header":
+                bytes[2] ^= 0x20;
+                break;
+            default:
+                bytes = [];
+                break;
+        }
+
+        File.WriteAllBytes(file, bytes);
+
+        Assert.Null(cache.TryLoadObjects<Sprite>("street", snapshot));
     }
 
     [Fact]
