@@ -4,7 +4,9 @@
 # drawn per second, bytes allocated per drawn frame, peak and current resident memory.
 #   bench/measure-frame.sh [WARMUP_S] [MEASURE_S] [EXTRA GAME ARGS...]
 # The game plays itself (--Debug:Autoplay=true) in a fresh data folder (a first start), then again in the same
-# folder (a second start, with whatever the first one cached).
+# folder (a second start, with whatever the first one cached). The game sets Mesa's thread count itself
+# (Window:SoftwareRendererThreads, 3 unless LP_NUM_THREADS is set); the bare program runs both at Mesa's own
+# count (one thread per core) and with LP_NUM_THREADS=3, so each figure can be set against either.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 warmup=${1:-10}; measure=${2:-20}; shift 2 || true
@@ -18,10 +20,12 @@ sleep 1
 export DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 ALSOFT_DRIVERS=null
 data=$(mktemp -d)
 run() { echo "== $1"; shift; "$@" 2>&1 | grep -E "Frame meter" || true; }
-run bare dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
+run "bare, Mesa's own thread count ($(nproc) cores)" dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
+run "bare, LP_NUM_THREADS=3" env LP_NUM_THREADS=3 dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
 run "game, first start" dotnet desktop/bin/Release/net10.0/StreetHoldout.dll --Storage:DataPath="$data" --Game:Seed=7 \
   --Debug:Autoplay=true --Debug:MeasureAfter="$warmup" --Debug:MeasureFor="$measure" "$@"
 run "game, second start" dotnet desktop/bin/Release/net10.0/StreetHoldout.dll --Storage:DataPath="$data" --Game:Seed=7 \
   --Debug:Autoplay=true --Debug:MeasureAfter="$warmup" --Debug:MeasureFor="$measure" "$@"
-run bare dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
+run "bare, Mesa's own thread count" dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
+run "bare, LP_NUM_THREADS=3" env LP_NUM_THREADS=3 dotnet bench/BareFrame/bin/Release/net10.0/BareFrame.dll --warmup "$warmup" --measure "$measure"
 rm -rf "$data"
