@@ -17,6 +17,7 @@ public sealed class ContentStart
     public const string CacheFolder = "cache";
 
     private readonly TaskCompletionSource _titleShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ContentCache? _cache;
     private bool _reported;
 
@@ -39,6 +40,12 @@ public sealed class ContentStart
     /// <summary>Completes when <see cref="TitleShown"/> is called; what else waits for the first frame waits for it.</summary>
     public Task TitleOnScreen => _titleShown.Task;
 
+    /// <summary>
+    /// Completes once everything is made and the memory it took to make it is handed back: what else a start has
+    /// to do (the embedded service) waits for it, so that the two do not need their memory at the same time.
+    /// </summary>
+    public Task Settled => _settled.Task;
+
     /// <summary>Lets the rest of the content be made: the title's first frame is drawn (or is not coming soon).</summary>
     public void TitleShown() => _titleShown.TrySetResult();
 
@@ -57,6 +64,7 @@ public sealed class ContentStart
         // Making the content took far more memory than keeping it: one full compacting collection hands the
         // rest back to the system rather than keeping it for a heap that will not grow that large again.
         System.GC.Collect(2, System.GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _settled.TrySetResult();
         if (_cache != null)
         {
             _cache.RemoveStale();
