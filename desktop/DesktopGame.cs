@@ -136,7 +136,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
         _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
         _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
-        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log);
+        // The service starts once the title is on the screen: its start compiles a good deal of code.
+        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log, _content.TitleOnScreen);
         // A mistake in the configuration or the art files stops the start here, with its message.
         _content.Content.WaitForChecks();
         GameApp.Start(_world, _content.Content);

@@ -36,6 +36,9 @@ public sealed class ContentStart
         return start;
     }
 
+    /// <summary>Completes when <see cref="TitleShown"/> is called; what else waits for the first frame waits for it.</summary>
+    public Task TitleOnScreen => _titleShown.Task;
+
     /// <summary>Lets the rest of the content be made: the title's first frame is drawn (or is not coming soon).</summary>
     public void TitleShown() => _titleShown.TrySetResult();
 

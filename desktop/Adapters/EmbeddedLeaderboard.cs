@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using StreetHoldout.Game.Results;
 using StreetHoldout.Platform;
@@ -25,15 +26,20 @@ public sealed class EmbeddedLeaderboard : IDisposable
 
     private readonly Task<SharedLeaderboardHost?> _starting;
     private readonly EmbeddedRunChecks? _checks;
+    private readonly CancellationTokenSource? _notYet;
 
-    private EmbeddedLeaderboard(Task<SharedLeaderboardHost?> starting, EmbeddedRunChecks? checks = null)
+    private EmbeddedLeaderboard(Task<SharedLeaderboardHost?> starting, EmbeddedRunChecks? checks = null, CancellationTokenSource? notYet = null)
     {
         _starting = starting;
         _checks = checks;
+        _notYet = notYet;
     }
 
-    /// <summary>Registers the world's endpoint and, without an address setting, starts the service in the background.</summary>
-    public static EmbeddedLeaderboard Start(World world, Settings settings, Storage storage, Log log)
+    /// <summary>
+    /// Registers the world's endpoint and, without an address setting, starts the service in the background once
+    /// <paramref name="after"/> completes (the window holds it back until its first frame is drawn).
+    /// </summary>
+    public static EmbeddedLeaderboard Start(World world, Settings settings, Storage storage, Log log, Task? after = null)
     {
         var configured = settings.GetString("Leaderboard:BaseAddress");
         if (!string.IsNullOrWhiteSpace(configured))
@@ -67,10 +73,17 @@ public sealed class EmbeddedLeaderboard : IDisposable
         options.BoardShows = string.Equals(settings.GetString("Leaderboard:Board"), "AllMarked", StringComparison.OrdinalIgnoreCase)
             ? BoardShows.AllMarked
             : BoardShows.VerifiedOnly;
+        // A window closed before its first frame never starts the service.
+        var notYet = new CancellationTokenSource();
         var starting = Task.Run(async () =>
         {
             try
             {
+                if (after != null)
+                {
+                    await after.WaitAsync(notYet.Token).ConfigureAwait(false);
+                }
+
                 var host = await SharedLeaderboardHost.StartAsync(options, line => inbox.Post(() => log.Info(line))).ConfigureAwait(false);
                 var address = host.BaseAddress.ToString().TrimEnd('/');
                 var how = host.IsHosting ? "embedded" : "shared with another copy of the game";
@@ -83,6 +96,10 @@ public sealed class EmbeddedLeaderboard : IDisposable
                 endpoint.Update(host.BaseAddress);
                 return host;
             }
+            catch (OperationCanceledException) when (notYet.IsCancellationRequested)
+            {
+                return null;
+            }
             catch (Exception e)
             {
                 endpoint.Fail(e.Message);
@@ -90,12 +107,13 @@ public sealed class EmbeddedLeaderboard : IDisposable
                 return null;
             }
         });
-        return new EmbeddedLeaderboard(starting, checks);
+        return new EmbeddedLeaderboard(starting, checks, notYet);
     }
 
     /// <summary>Stops the service (if this copy runs it), waiting a few seconds at most.</summary>
     public void Dispose()
     {
+        _notYet?.Cancel();
         try
         {
             if (_starting.Wait(TimeSpan.FromSeconds(10)) && _starting.Result is { } host)
@@ -109,5 +127,6 @@ public sealed class EmbeddedLeaderboard : IDisposable
         }
 
         _checks?.Dispose();
+        _notYet?.Dispose();
     }
 }

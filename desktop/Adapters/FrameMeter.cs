@@ -61,7 +61,8 @@ public sealed class FrameMeter
             _firstDrawn = true;
             using var self = Process.GetCurrentProcess();
             FirstFrameMilliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            _report(string.Create(CultureInfo.InvariantCulture, $"Frame meter: first frame drawn {FirstFrameMilliseconds:0} ms after the process started."));
+            // The CPU time of all threads until then says how much work the start was, whatever the machine's load.
+            _report(string.Create(CultureInfo.InvariantCulture, $"Frame meter: first frame drawn {FirstFrameMilliseconds:0} ms after the process started ({self.TotalProcessorTime.TotalMilliseconds:0} ms of CPU on all threads)."));
             _clock.Restart();
         }
 

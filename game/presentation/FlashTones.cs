@@ -32,11 +32,13 @@ public static class FlashTones
         var sets = Toned.GetValue(full, static _ => new AnimatorController[3]);
         lock (sets)
         {
-            return sets[(int)level] ??= full.WithSpriteTracks(
-                full.Name + "@" + level,
-                track => Tone(track, level, level == EffectLevel.Off ? offStandIns : reducedStandIns));
+            return sets[(int)level] ??= Make(full, level, level == EffectLevel.Off ? offStandIns : reducedStandIns);
         }
     }
+
+    // Apart from For: the captured values would otherwise be put in a new object at every call, made or not.
+    private static AnimatorController Make(AnimatorController full, EffectLevel level, IReadOnlyDictionary<Sprite, Sprite>? standIns) =>
+        full.WithSpriteTracks(full.Name + "@" + level, track => Tone(track, level, standIns));
 
     /// <summary>True for a hit's white frame.</summary>
     public static bool IsHitFlash(Sprite sprite) => sprite.Name.EndsWith("Hit#0", StringComparison.Ordinal);

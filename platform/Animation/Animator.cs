@@ -25,8 +25,13 @@ public sealed class Animator : Component
 
     // Room for a few triggers from the start, so the first hit in play does not grow the list.
     private readonly List<string> _pendingTriggers = new(4);
-    private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new();
-    private readonly Dictionary<string, Action?> _eventTargets = new(StringComparer.Ordinal);
+    // Per path of the set's layout, the object found there; per event name, its receivers. _looked holds, per path
+    // then per name, whether it was looked up: 1 before the start-up step (quietly: the recipe may add the child
+    // later), 2 from then on (a child still missing is said in the log).
+    private AnimatorLayout? _layout;
+    private GameObject?[] _targets = Array.Empty<GameObject?>();
+    private Action?[] _events = Array.Empty<Action?>();
+    private byte[] _looked = Array.Empty<byte>();
     private AnimatorController? _controller;
     private AnimatorState? _state;
     // Clip time in double: sixty frames of 1/60 s summed in float fall short of a second, so a one-second clip
@@ -139,19 +144,76 @@ public sealed class Animator : Component
             return;
         }
 
-        foreach (var state in _controller.States)
+        var layout = Shape();
+        for (var i = 0; i < layout.Paths.Length; i++)
         {
-            var clip = state.Clip;
-            if (!_bindings.TryGetValue(clip, out var binding) || binding.HasMissingTargets)
-            {
-                _bindings[clip] = new ClipBinding(this, clip, warn: true);
-            }
-
-            for (var i = 0; i < clip.Events.Count; i++)
-            {
-                ResolveEvent(clip.Events[i].FunctionName);
-            }
+            Target(i, warn: true);
         }
+
+        for (var i = 0; i < layout.EventNames.Length; i++)
+        {
+            ResolveEvent(i);
+        }
+    }
+
+    /// <summary>The set's layout, with this animator's targets and receivers sized for it.</summary>
+    private AnimatorLayout Shape()
+    {
+        var layout = _controller!.Layout;
+        if (!ReferenceEquals(layout, _layout))
+        {
+            _layout = layout;
+            _targets = layout.Paths.Length == 0 ? Array.Empty<GameObject?>() : new GameObject?[layout.Paths.Length];
+            _events = layout.EventNames.Length == 0 ? Array.Empty<Action?>() : new Action?[layout.EventNames.Length];
+            _looked = new byte[layout.Paths.Length + layout.EventNames.Length];
+        }
+
+        return layout;
+    }
+
+    /// <summary>The clip's layout; worked out again when the clip has changed since.</summary>
+    private ClipLayout ClipOf(AnimationClip clip)
+    {
+        var found = Shape().Of(clip);
+        if (found != null)
+        {
+            return found;
+        }
+
+        _controller!.ForgetLayout();
+        return Shape().Of(clip)
+            ?? throw new InvalidOperationException($"Clip '{clip.Name}' is not in the animation set '{_controller.Name}'.");
+    }
+
+    /// <summary>The object at a path of the layout, looked up once it is there (a found one is kept).</summary>
+    private GameObject? Target(int path, bool warn)
+    {
+        var target = _targets[path];
+        if (target != null || _looked[path] == 2 || (_looked[path] == 1 && !warn))
+        {
+            return target;
+        }
+
+        target = Resolve(_layout!.Paths[path], warn);
+        _targets[path] = target;
+        _looked[path] = warn ? (byte)2 : (byte)1;
+        return target;
+    }
+
+    private GameObject? Resolve(string path, bool warn)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return GameObject;
+        }
+
+        var t = Transform.Find(path);
+        if (t == null && warn)
+        {
+            Log.Warning($"Animation of '{GameObject.Name}' points at a missing child '{path}'.");
+        }
+
+        return t?.GameObject;
     }
 
     internal override void Detached() => World.Animators.MarkRemoved();
@@ -237,12 +299,14 @@ public sealed class Animator : Component
     private void FireEvents(AnimationClip clip, double from, double to, int version)
     {
         var events = clip.Events;
+        ClipLayout? layout = null;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.Time > from && e.Time <= to)
             {
-                ResolveEvent(e.FunctionName)?.Invoke();
+                layout ??= ClipOf(clip);
+                ResolveEvent(layout.Events[i])?.Invoke();
                 if (version != _stateVersion || _controller == null)
                 {
                     return;
@@ -251,13 +315,15 @@ public sealed class Animator : Component
         }
     }
 
-    private Action? ResolveEvent(string name)
+    private Action? ResolveEvent(int index)
     {
-        if (_eventTargets.TryGetValue(name, out var bound))
+        var looked = _layout!.Paths.Length + index;
+        if (_looked[looked] != 0)
         {
-            return bound;
+            return _events[index];
         }
 
+        var name = _layout.EventNames[index];
         Action? combined = null;
         var components = GameObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -284,173 +350,121 @@ public sealed class Animator : Component
             Log.Warning($"Animation event '{name}' of '{GameObject.Name}' has no receiver.");
         }
 
-        _eventTargets[name] = combined;
+        _events[index] = combined;
+        _looked[looked] = 1;
         return combined;
     }
 
     private void Apply()
     {
         var clip = _state!.Clip;
-        if (!_bindings.TryGetValue(clip, out var binding))
+        var layout = ClipOf(clip);
+        var time = (float)_time;
+        var warn = Started;
+        for (var i = 0; i < layout.SpritePaths.Length; i++)
         {
-            binding = new ClipBinding(this, clip, warn: Started);
-            _bindings[clip] = binding;
+            var target = Target(layout.SpritePaths[i], warn);
+            if (target == null)
+            {
+                continue;
+            }
+
+            var sprite = clip.SpriteTracks[i].Evaluate(time);
+            var sr = target.GetComponent<SpriteRenderer>();
+            if (sr != null)
+            {
+                sr.Sprite = sprite;
+            }
+            else if (target.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = sprite;
+            }
         }
 
-        binding.Apply((float)_time);
+        for (var i = 0; i < layout.PropertyPaths.Length; i++)
+        {
+            var target = Target(layout.PropertyPaths[i], warn);
+            if (target != null)
+            {
+                var track = clip.PropertyTracks[i];
+                ApplyProperty(target, track.Property, track.Evaluate(time));
+            }
+        }
     }
 
-    /// <summary>The objects a clip's tracks point at, found once per clip.</summary>
-    private sealed class ClipBinding
+    private static void ApplyProperty(GameObject target, AnimatedProperty property, float v)
     {
-        private readonly AnimationClip _clip;
-        private readonly GameObject?[] _spriteTargets;
-        private readonly GameObject?[] _propertyTargets;
-
-        /// <summary>Finds the targets; only a binding made once the object is complete reports missing ones.</summary>
-        public ClipBinding(Animator owner, AnimationClip clip, bool warn)
+        var t = target.Transform;
+        switch (property)
         {
-            _clip = clip;
-            _spriteTargets = new GameObject?[clip.SpriteTracks.Count];
-            for (var i = 0; i < clip.SpriteTracks.Count; i++)
-            {
-                _spriteTargets[i] = Resolve(owner, clip.SpriteTracks[i].Path, warn);
-                HasMissingTargets |= _spriteTargets[i] == null;
-            }
-
-            _propertyTargets = new GameObject?[clip.PropertyTracks.Count];
-            for (var i = 0; i < clip.PropertyTracks.Count; i++)
-            {
-                _propertyTargets[i] = Resolve(owner, clip.PropertyTracks[i].Path, warn);
-                HasMissingTargets |= _propertyTargets[i] == null;
-            }
-        }
-
-        public bool HasMissingTargets { get; }
-
-        public void Apply(float time)
-        {
-            for (var i = 0; i < _spriteTargets.Length; i++)
-            {
-                var target = _spriteTargets[i];
-                if (target == null)
+            case AnimatedProperty.LocalPositionX:
+                t.LocalPosition = t.LocalPosition with { X = v };
+                break;
+            case AnimatedProperty.LocalPositionY:
+                t.LocalPosition = t.LocalPosition with { Y = v };
+                break;
+            case AnimatedProperty.ScaleX:
+                t.LocalScale = t.LocalScale with { X = v };
+                break;
+            case AnimatedProperty.ScaleY:
+                t.LocalScale = t.LocalScale with { Y = v };
+                break;
+            case AnimatedProperty.ScaleUniform:
+                t.LocalScale = new Vector3(t.LocalScale.X < 0 ? -v : v, v, t.LocalScale.Z);
+                break;
+            case AnimatedProperty.Rotation:
+                t.LocalRotation = v;
+                break;
+            case AnimatedProperty.Alpha:
+                if (target.GetComponent<SpriteRenderer>() is { } sr)
                 {
-                    continue;
+                    sr.Color = sr.Color.WithAlpha(v);
+                }
+                else if (target.GetComponent<Graphic>() is { } g)
+                {
+                    g.Color = g.Color.WithAlpha(v);
+                }
+                else if (target.GetComponent<TextMesh>() is { } tm)
+                {
+                    tm.Color = tm.Color.WithAlpha(v);
                 }
 
-                var sprite = _clip.SpriteTracks[i].Evaluate(time);
-                var sr = target.GetComponent<SpriteRenderer>();
-                if (sr != null)
+                break;
+            case AnimatedProperty.GroupAlpha:
+                if (target.GetComponent<CanvasGroup>() is { } group)
                 {
-                    sr.Sprite = sprite;
+                    group.Alpha = v;
                 }
-                else if (target.GetComponent<Image>() is { } image)
+
+                break;
+            case AnimatedProperty.AnchoredPositionX:
+                if (target.GetComponent<RectTransform>() is { } rx)
                 {
-                    image.Sprite = sprite;
+                    rx.AnchoredPosition = rx.AnchoredPosition with { X = v };
                 }
-            }
 
-            for (var i = 0; i < _propertyTargets.Length; i++)
-            {
-                var target = _propertyTargets[i];
-                if (target != null)
+                break;
+            case AnimatedProperty.AnchoredPositionY:
+                if (target.GetComponent<RectTransform>() is { } ry)
                 {
-                    var track = _clip.PropertyTracks[i];
-                    ApplyProperty(target, track.Property, track.Evaluate(time));
+                    ry.AnchoredPosition = ry.AnchoredPosition with { Y = v };
                 }
-            }
-        }
 
-        private static GameObject? Resolve(Animator owner, string path, bool warn)
-        {
-            if (string.IsNullOrEmpty(path))
-            {
-                return owner.GameObject;
-            }
+                break;
+            case AnimatedProperty.Active:
+                target.SetActive(v >= 0.5f);
+                break;
+            case AnimatedProperty.Brightness:
+                if (target.GetComponent<SpriteRenderer>() is { } bs)
+                {
+                    bs.Color = new Color(v, v, v, bs.Color.A);
+                }
+                else if (target.GetComponent<Graphic>() is { } bg)
+                {
+                    bg.Color = new Color(v, v, v, bg.Color.A);
+                }
 
-            var t = owner.Transform.Find(path);
-            if (t == null && warn)
-            {
-                owner.Log.Warning($"Animation of '{owner.GameObject.Name}' points at a missing child '{path}'.");
-            }
-
-            return t?.GameObject;
-        }
-
-        private static void ApplyProperty(GameObject target, AnimatedProperty property, float v)
-        {
-            var t = target.Transform;
-            switch (property)
-            {
-                case AnimatedProperty.LocalPositionX:
-                    t.LocalPosition = t.LocalPosition with { X = v };
-                    break;
-                case AnimatedProperty.LocalPositionY:
-                    t.LocalPosition = t.LocalPosition with { Y = v };
-                    break;
-                case AnimatedProperty.ScaleX:
-                    t.LocalScale = t.LocalScale with { X = v };
-                    break;
-                case AnimatedProperty.ScaleY:
-                    t.LocalScale = t.LocalScale with { Y = v };
-                    break;
-                case AnimatedProperty.ScaleUniform:
-                    t.LocalScale = new Vector3(t.LocalScale.X < 0 ? -v : v, v, t.LocalScale.Z);
-                    break;
-                case AnimatedProperty.Rotation:
-                    t.LocalRotation = v;
-                    break;
-                case AnimatedProperty.Alpha:
-                    if (target.GetComponent<SpriteRenderer>() is { } sr)
-                    {
-                        sr.Color = sr.Color.WithAlpha(v);
-                    }
-                    else if (target.GetComponent<Graphic>() is { } g)
-                    {
-                        g.Color = g.Color.WithAlpha(v);
-                    }
-                    else if (target.GetComponent<TextMesh>() is { } tm)
-                    {
-                        tm.Color = tm.Color.WithAlpha(v);
-                    }
-
-                    break;
-                case AnimatedProperty.GroupAlpha:
-                    if (target.GetComponent<CanvasGroup>() is { } group)
-                    {
-                        group.Alpha = v;
-                    }
-
-                    break;
-                case AnimatedProperty.AnchoredPositionX:
-                    if (target.GetComponent<RectTransform>() is { } rx)
-                    {
-                        rx.AnchoredPosition = rx.AnchoredPosition with { X = v };
-                    }
-
-                    break;
-                case AnimatedProperty.AnchoredPositionY:
-                    if (target.GetComponent<RectTransform>() is { } ry)
-                    {
-                        ry.AnchoredPosition = ry.AnchoredPosition with { Y = v };
-                    }
-
-                    break;
-                case AnimatedProperty.Active:
-                    target.SetActive(v >= 0.5f);
-                    break;
-                case AnimatedProperty.Brightness:
-                    if (target.GetComponent<SpriteRenderer>() is { } bs)
-                    {
-                        bs.Color = new Color(v, v, v, bs.Color.A);
-                    }
-                    else if (target.GetComponent<Graphic>() is { } bg)
-                    {
-                        bg.Color = new Color(v, v, v, bg.Color.A);
-                    }
-
-                    break;
-            }
+                break;
         }
     }
 }

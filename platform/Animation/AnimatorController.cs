@@ -35,6 +35,7 @@ public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly List<TriggerTransition> _transitions = new();
+    private AnimatorLayout? _layout;
 
     public AnimatorController(string name)
     {
@@ -60,6 +61,7 @@ public sealed class AnimatorController
 
         _states[name] = new AnimatorState(name, clip, next, speed);
         DefaultState ??= name;
+        _layout = null;
         return this;
     }
 
@@ -110,6 +112,28 @@ public sealed class AnimatorController
     }
 
     public bool HasState(string name) => _states.ContainsKey(name);
+
+    /// <summary>
+    /// The paths and event names of the set's clips, worked out at the first use and shared by every animator of
+    /// the set (also across the worlds of other threads: the first one made is the one kept).
+    /// </summary>
+    internal AnimatorLayout Layout
+    {
+        get
+        {
+            var layout = System.Threading.Volatile.Read(ref _layout);
+            if (layout != null)
+            {
+                return layout;
+            }
+
+            var made = AnimatorLayout.Of(this);
+            return System.Threading.Interlocked.CompareExchange(ref _layout, made, null) ?? made;
+        }
+    }
+
+    /// <summary>Works the layout out again: a clip of the set has gained tracks or events since.</summary>
+    internal void ForgetLayout() => _layout = null;
 
     public AnimatorState GetState(string name) =>
         _states.TryGetValue(name, out var s)

@@ -106,6 +106,43 @@ public sealed class EmbeddedLeaderboardTests
     }
 
     [Fact]
+    public async Task The_service_waits_for_the_first_frame_and_a_window_closed_before_it_never_starts_one()
+    {
+        var folder = Path.Join(Path.GetTempPath(), "street-holdout-embedded", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shown = new TaskCompletionSource();
+            var host = new HeadlessHost(new WorldOptions { Storage = new Storage(Path.Join(folder, "a")), Settings = new Settings() });
+            using (EmbeddedLeaderboard.Start(host.World, host.World.Settings, host.World.Storage, host.World.Log, shown.Task))
+            {
+                await Task.Delay(300);
+                Assert.False(host.World.Services.Find<ServiceEndpoint>()!.WhenReady.IsCompleted);
+                Assert.False(Directory.Exists(Path.Join(folder, "a", "leaderboard")));
+            }
+
+            // Closed before its first frame: no service was started (closing waits for one that is starting).
+            Assert.False(Directory.Exists(Path.Join(folder, "a", "leaderboard")));
+
+            var later = new HeadlessHost(new WorldOptions { Storage = new Storage(Path.Join(folder, "b")), Settings = new Settings() });
+            using var embedded = EmbeddedLeaderboard.Start(later.World, later.World.Settings, later.World.Storage, later.World.Log, shown.Task);
+            shown.SetResult();
+            var address = await later.World.Services.Find<ServiceEndpoint>()!.WhenReady.WaitAsync(TimeSpan.FromSeconds(30));
+            using var http = new HttpClient();
+            Assert.True((await http.GetAsync(new Uri(address, "/health"))).IsSuccessStatusCode);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void A_set_address_is_used_as_it_is()
     {
         var host = new HeadlessHost(new WorldOptions { Settings = new Settings([new("Leaderboard:BaseAddress", "https://board.example.test/")]) });

@@ -248,6 +248,59 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Copies_on_one_set_each_move_their_own_children_and_hear_their_own_events()
+    {
+        var texture = new Texture("Sheet", 2, 1);
+        var a = new Sprite("A", texture, new PixelRect(0, 0, 1, 1), Vector2.Zero, 1f);
+        var b = new Sprite("B", texture, new PixelRect(1, 0, 1, 1), Vector2.Zero, 1f);
+        var set = new AnimatorController("Face")
+            .State("Blink", new AnimationClip("Blink", 0.5f, loop: true)
+                .WithSprites(new SpriteTrack("Body/Eyes", [new SpriteKey(0f, a), new SpriteKey(0.25f, b)]))
+                .WithEndEvent("OnEnd"))
+            .State("Stare", new AnimationClip("Stare", 1f, loop: true)
+                .WithSprites(new SpriteTrack("Body/Eyes", [new SpriteKey(0f, b)])));
+        var template = new Template("Face", w =>
+        {
+            var root = w.CreateObject("Face");
+            root.AddComponent<EventReceiver>();
+            root.AddComponent<Animator>().Controller = set;
+            w.CreateObject("Eyes", w.CreateObject("Body", root.Transform).Transform).AddComponent<SpriteRenderer>();
+            return root;
+        });
+        SpriteRenderer Eyes(GameObject face) => face.Transform.Find("Body/Eyes")!.GameObject.GetComponent<SpriteRenderer>()!;
+
+        var first = World.Instantiate(template);
+        _host.Step(20);
+        var second = World.Instantiate(template);
+        _host.Step(2);
+        first.GetComponent<Animator>()!.Play("Stare");
+
+        Assert.Same(b, Eyes(first).Sprite);
+        Assert.Same(a, Eyes(second).Sprite);
+        _host.Step(30);
+        Assert.Empty(first.GetComponent<EventReceiver>()!.Heard);
+        Assert.Single(second.GetComponent<EventReceiver>()!.Heard);
+        Assert.Empty(_host.LogLines.Lines);
+    }
+
+    [Fact]
+    public void A_clip_given_a_track_after_it_was_first_played_plays_that_track_too()
+    {
+        var texture = new Texture("Sheet", 1, 1);
+        var a = new Sprite("A", texture, new PixelRect(0, 0, 1, 1), Vector2.Zero, 1f);
+        var clip = new AnimationClip("Idle", 1f, loop: true);
+        var go = World.CreateObject("Lamp");
+        var lamp = go.AddComponent<SpriteRenderer>();
+        go.AddComponent<Animator>().Controller = new AnimatorController("Lamp").State("Idle", clip);
+        _host.Step(2);
+
+        clip.WithSprites(new SpriteTrack(string.Empty, [new SpriteKey(0f, a)]));
+        _host.Step();
+
+        Assert.Same(a, lamp.Sprite);
+    }
+
+    [Fact]
     public void An_event_without_a_receiver_is_reported_once_and_skipped()
     {
         var go = World.CreateObject("Mute");
