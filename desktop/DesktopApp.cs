@@ -46,6 +46,7 @@ public static class DesktopApp
         log.DebugEnabled = settings.GetBool("Log:Debug", false);
         // Before any other thread of ours starts: the C library's environment is not safe to change under them.
         SoftwareRendererThreads.Apply(settings, log);
+        NativeHeap.Configure();
         var dataFolder = DataFolderOf(settings);
         // As early as the data folder is known: from here on, what the last start compiled is compiled ahead.
         StartupJitProfile.Begin(dataFolder, log);

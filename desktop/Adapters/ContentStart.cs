@@ -64,6 +64,10 @@ public sealed class ContentStart
         // Making the content took far more memory than keeping it: one full compacting collection hands the
         // rest back to the system rather than keeping it for a heap that will not grow that large again.
         System.GC.Collect(2, System.GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The same for the C library's heap, and from now on once a minute: what the renderer, the sound device and
+        // the service free stays in the heap's holes otherwise.
+        NativeHeap.Trim();
+        NativeHeap.TrimEvery(System.TimeSpan.FromMinutes(1));
         _settled.TrySetResult();
         if (_cache != null)
         {

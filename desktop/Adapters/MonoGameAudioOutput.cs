@@ -79,10 +79,17 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         foreach (var clip in clips)
         {
             Effect(clip);
+            if (ReleaseAfterUpload)
+            {
+                clip.ReleaseSamples();
+            }
         }
 
         _pcm = Array.Empty<byte>();
     }
+
+    /// <summary>Drops a prepared clip's samples from main memory once the device has them (the window's default).</summary>
+    public bool ReleaseAfterUpload { get; init; } = true;
 
     public void PauseOneShots()
     {
@@ -171,6 +178,11 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         if (_effects.TryGetValue(clip, out var effect))
         {
             return effect;
+        }
+
+        if (clip.SamplesReleased)
+        {
+            throw new InvalidOperationException($"Clip '{clip.Name}' was let go of before it reached the sound device.");
         }
 
         var count = clip.Samples.Length * 2;
@@ -292,7 +304,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 
         public bool IsPlaying { get; private set; }
 
-        public void Play() => IsPlaying = _clip.Samples.Length > 0;
+        public void Play() => IsPlaying = _clip.SampleCount > 0;
 
         public void Stop() => IsPlaying = false;
 

@@ -113,6 +113,13 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     /// <summary>The largest font file read; the shipped ones take under 2 MB.</summary>
     public const int MaxFontBytes = 32 * 1024 * 1024;
 
+    /// <summary>
+    /// The side of a glyph atlas page. Each font keeps its glyphs in pages of this size and opens another page
+    /// when one is full. A page of 512 (1 MB of texture memory) holds every glyph of a whole English session;
+    /// the default page of 1024 took 4 MB for each font, mostly empty.
+    /// </summary>
+    public const int AtlasSize = 512;
+
     private readonly Dictionary<string, FontSystem> _systems = new(StringComparer.Ordinal);
     private readonly List<byte[]> _files = new();
     private readonly List<string> _names = new();
@@ -147,7 +154,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         var name = font?.FileName ?? DefaultName;
         if (!_systems.TryGetValue(name, out var system))
         {
-            system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+            system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0, TextureWidth = AtlasSize, TextureHeight = AtlasSize });
             var primary = _names.IndexOf(name);
             if (primary < 0)
             {
