@@ -5,8 +5,8 @@ using System.Threading;
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
-/// Paces the window at a fixed step: before each tick it sleeps until the next step is due (the last
-/// fraction of a millisecond it yields), then says how many fixed steps to run, at most a tenth of a second's
+/// Paces the window at a fixed step: before each tick it sleeps until the next step is due (the last fifth of a
+/// millisecond it yields: a sleep wakes within a few tens of microseconds, and every yield is a system call), then says how many fixed steps to run, at most a tenth of a second's
 /// worth after a stall. MonoGame's own fixed time step busy-waits on the clock between frames, which on a
 /// machine without a GPU takes a core from the software renderer; this one sleeps. Uncapped, it never waits and
 /// runs one step per tick, so the cost of a frame can be measured directly.
@@ -38,9 +38,9 @@ public sealed class FramePacer
         var ahead = _due - now;
         while (ahead > 0)
         {
-            if (ahead > 0.0015)
+            if (ahead > 0.0004)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.001));
+                Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.0002));
             }
             else
             {

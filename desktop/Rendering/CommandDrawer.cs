@@ -51,6 +51,9 @@ internal sealed class CommandDrawer
         _lit.Flush();
     }
 
+    /// <summary>Finishes what is batched.</summary>
+    public void End() => _batcher.End();
+
     public void Draw(ReadOnlySpan<DrawCommand> commands)
     {
         foreach (ref readonly var c in commands)

@@ -71,12 +71,14 @@ public sealed class FrameRenderer : IDisposable
             _device.Clear(list.HasWorld ? CommandDrawer.ToXna(list.ClearColor) : Color.Black);
         }
 
+        // The commands the kept backdrop already holds are not drawn again.
+        var (keptWorld, keptUnlit, keptUi) = fromBackdrop ? BackdropPass.Split(list) : default;
         if (list.HasWorld)
         {
             if (fromBackdrop)
             {
                 _backdrop.Draw(_batcher);
-                _drawer.DrawLit(litWorld[1..], _lights.Map);
+                _drawer.DrawLit(litWorld[keptWorld..], _lights.Map);
             }
             else if (lit)
             {
@@ -89,7 +91,7 @@ public sealed class FrameRenderer : IDisposable
                 _lights.Apply(_batcher);
             }
 
-            _drawer.Draw(list[DrawPass.WorldUnlit]);
+            _drawer.Draw(list[DrawPass.WorldUnlit][keptUnlit..]);
             _batcher.End();
             if (aberration)
             {
@@ -99,7 +101,7 @@ public sealed class FrameRenderer : IDisposable
             }
         }
 
-        _drawer.Draw(list[DrawPass.Ui]);
+        _drawer.Draw(list[DrawPass.Ui][keptUi..]);
         _batcher.End();
         if (!fit.Direct)
         {

@@ -44,9 +44,16 @@ public sealed class DrawList
     public int LightsVersion { get; internal set; }
 
     /// <summary>
-    /// Changes whenever the lit backdrop differs from the last frame's: the first world picture while it covers
-    /// the screen, or the light map. A host can light the backdrop once and draw it as one picture while the
-    /// number stays the same. Without a covering picture or without light it changes every frame.
+    /// How many of the frame's first commands — the lit world's, then the unlit world's, then the UI's, counted
+    /// on across the passes — make the backdrop: they have stayed the same for a while and start with the picture
+    /// that covers the screen, under an unchanged light. 0 when there is none (no light, no covering picture).
+    /// </summary>
+    public int BackdropCount { get; internal set; }
+
+    /// <summary>
+    /// Changes whenever the backdrop differs from the last frame's (its count, any of its commands, the light
+    /// map). A host can draw the backdrop once and start each frame from that picture while the number stays the
+    /// same.
     /// </summary>
     public int BackdropVersion { get; internal set; }
 

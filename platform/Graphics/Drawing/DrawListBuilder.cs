@@ -50,9 +50,8 @@ public sealed partial class DrawListBuilder
             }
         }
 
-        _changes.Update(list);
-
         AddCanvases(world);
+        _changes.Update(list);
         list.ReleaseUnused(_previousCounts);
         Array.Clear(_items, 0, _itemCount);
         return list;

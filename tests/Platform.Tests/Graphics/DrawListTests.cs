@@ -161,7 +161,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void The_light_map_and_the_lit_backdrop_are_marked_unchanged_only_while_what_they_are_drawn_from_stays()
+    public void The_light_map_and_the_backdrop_are_kept_only_while_what_they_are_drawn_from_stays()
     {
         var host = Street(out var world);
         var street = new Texture("street", 16, 9);
@@ -174,36 +174,64 @@ public sealed class DrawListTests
         night.Color = new Color(0.4f, 0.4f, 0.6f);
         var lamp = world.CreateObject("Lamp").AddComponent<Light2D>();
         lamp.PointLightOuterRadius = 2f;
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var dimmer = Element<Image>(world, "dimmer", canvas.Transform, new Vector2(640f, 360f), new Vector2(1280f, 720f));
+        var effect = world.CreateObject("Effect").AddComponent<PostProcessVolume>().Profile.Add<ChromaticAberration>();
         host.Step();
         var builder = new DrawListBuilder(new FixedWidthText());
         var list = builder.Build(world);
         (int Lights, int Backdrop) last = (list.LightsVersion, list.BackdropVersion);
+        var wait = FrameChanges.GrowAfter - 1;
 
-        // Each step changes the scene, then says whether the light map and the backdrop must be drawn again.
-        (Action Change, bool Lights, bool Backdrop)[] steps =
+        // Each step changes the scene (or not, for as many frames as it says), then says whether the light map
+        // must be drawn again, how many of the first commands (street, figure, dimmer) the backdrop holds, and
+        // whether that picture must be made again.
+        (Action Change, int Frames, bool Lights, int Count, bool Backdrop)[] steps =
         [
-            (() => { }, false, false),
-            (() => figure.Transform.Position = new Vector3(1f, 0f, 0f), false, false),
-            (() => lamp.Transform.Position = new Vector3(0.5f, 0f, 0f), true, true),
-            (() => { }, false, false),
-            (() => night.Color = new Color(0.5f, 0.4f, 0.6f), true, true),
-            (() => back.Color = new Color(0.9f, 0.9f, 0.9f), false, true),
-            (() => back.Transform.Position = new Vector3(0.01f, 0f, 0f), false, true),
-            (() => { }, false, false),
-            // No longer covering the screen: nothing to keep, so it counts as changed every frame.
-            (() => back.Transform.Position = new Vector3(3f, 0f, 0f), false, true),
-            (() => { }, false, true),
-            (() => back.Transform.Position = Vector3.Zero, false, true),
-            (() => { }, false, false),
-            // Without a global light there is no light map: both change every frame.
-            (() => night.Enabled = false, true, true),
-            (() => { }, true, true),
+            // Everything stayed since the first frame: kept at once.
+            (() => { }, 1, false, 3, true),
+            (() => { }, 1, false, 3, false),
+            // Only the UI changes: the world stays kept.
+            (() => dimmer.Color = new Color(0f, 0f, 0f, 0.6f), 1, false, 2, true),
+            // A longer run is taken in only once it has stayed a while.
+            (() => { }, wait, false, 2, false),
+            (() => { }, 1, false, 3, true),
+            // A figure that moves every other frame leaves the street alone kept, and not made again each time.
+            (() => figure.Transform.Position = new Vector3(1f, 0f, 0f), 1, false, 1, true),
+            (() => { }, 1, false, 1, false),
+            (() => figure.Transform.Position = Vector3.Zero, 1, false, 1, false),
+            (() => { }, 1, false, 1, false),
+            (() => figure.Transform.Position = new Vector3(1f, 0f, 0f), 1, false, 1, false),
+            // A light that changes: nothing is kept that frame, everything again on the next.
+            (() => lamp.Transform.Position = new Vector3(0.5f, 0f, 0f), 1, true, 0, true),
+            (() => { }, 1, false, 3, true),
+            (() => night.Color = new Color(0.5f, 0.4f, 0.6f), 1, true, 0, true),
+            (() => { }, 1, false, 3, true),
+            (() => back.Color = new Color(0.9f, 0.9f, 0.9f), 1, false, 0, true),
+            (() => { }, 1, false, 3, true),
+            // With the screen effect on, the UI is drawn apart from the world: only the world is kept.
+            (() => effect.Intensity = 0.5f, 1, false, 2, true),
+            (() => effect.Intensity = 0f, wait + 2, false, 3, true),
+            // A street that no longer covers the screen is not a backdrop.
+            (() => back.Transform.Position = new Vector3(3f, 0f, 0f), 1, false, 0, true),
+            (() => { }, 2, false, 0, false),
+            (() => back.Transform.Position = Vector3.Zero, 1, false, 0, false),
+            (() => { }, 1, false, 3, true),
+            // Without a global light there is no light map: it counts as changed every frame, and nothing is kept.
+            (() => night.Enabled = false, 1, true, 0, true),
+            (() => { }, 1, true, 0, false),
         ];
         for (var i = 0; i < steps.Length; i++)
         {
             steps[i].Change();
-            list = builder.Build(world);
+            for (var f = 0; f < steps[i].Frames; f++)
+            {
+                list = builder.Build(world);
+            }
+
             Assert.True(steps[i].Lights == (list.LightsVersion != last.Lights), $"step {i}: light map changed should be {steps[i].Lights}");
+            Assert.Equal((i, steps[i].Count), (i, list.BackdropCount));
             Assert.True(steps[i].Backdrop == (list.BackdropVersion != last.Backdrop), $"step {i}: backdrop changed should be {steps[i].Backdrop}");
             last = (list.LightsVersion, list.BackdropVersion);
         }
