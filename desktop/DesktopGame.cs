@@ -136,8 +136,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer = new FrameRenderer(GraphicsDevice, _textures, _fonts);
         _world.Services.Set<Platform.UI.IClipboard>(SdlClipboard.Open(_log));
         _world.Services.Set<Platform.Services.Accounts.IBrowserLauncher>(new SystemBrowserLauncher(_log));
-        // The service starts once the title is on the screen: its start compiles a good deal of code.
-        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log, _content.TitleOnScreen);
+        // The service starts once the title is on the screen and the content is made: its start compiles a good
+        // deal of code and takes memory of its own.
+        _leaderboard = EmbeddedLeaderboard.Start(_world, _settings, _storage, _log, _content.Settled);
         // A mistake in the configuration or the art files stops the start here, with its message.
         _content.Content.WaitForChecks();
         GameApp.Start(_world, _content.Content);
@@ -224,6 +225,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_draws == 1)
         {
             _content.TitleShown();
+            StartupJitProfile.Stop();
         }
 
         if (_meter is { Done: true })

@@ -17,6 +17,7 @@ public sealed class ContentStart
     public const string CacheFolder = "cache";
 
     private readonly TaskCompletionSource _titleShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ContentCache? _cache;
     private bool _reported;
 
@@ -38,6 +39,12 @@ public sealed class ContentStart
 
     /// <summary>Completes when <see cref="TitleShown"/> is called; what else waits for the first frame waits for it.</summary>
     public Task TitleOnScreen => _titleShown.Task;
+
+    /// <summary>
+    /// Completes once everything is made and the memory it took to make it is handed back: what else a start has
+    /// to do (the embedded service) waits for it, so that the two do not need their memory at the same time.
+    /// </summary>
+    public Task Settled => _settled.Task;
 
     /// <summary>Lets the rest of the content be made: the title's first frame is drawn (or is not coming soon).</summary>
     public void TitleShown() => _titleShown.TrySetResult();
@@ -61,6 +68,7 @@ public sealed class ContentStart
         // the service free stays in the heap's holes otherwise.
         NativeHeap.Trim();
         NativeHeap.TrimEvery(System.TimeSpan.FromMinutes(1));
+        _settled.TrySetResult();
         if (_cache != null)
         {
             _cache.RemoveStale();

@@ -30,4 +30,10 @@ public static class StartupJitProfile
             log.Warning($"The start-up compilation list cannot be kept in {folder}: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Ends the list at the first frame: what is compiled ahead on the next start is what its first frame needs,
+    /// not the whole of a session (which took memory and cores from the start it meant to speed up).
+    /// </summary>
+    public static void Stop() => ProfileOptimization.StartProfile(null);
 }

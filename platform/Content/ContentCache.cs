@@ -135,27 +135,37 @@ public sealed class ContentCache
     public T? TryLoadObjects<T>(string name, ObjectSnapshot snapshot)
         where T : class
     {
-        var read = BoundedFile.TryRead(PathOf(name, ".objects"), ObjectsHeaderBytes + MaxObjectBytes);
-        if (read.Status != FileReadStatus.Ok)
+        // Read straight from the file, its checksum worked out on the way and checked at the end (what was read
+        // from a damaged file is dropped): no copy of the whole file in memory at the start's busiest moment.
+        T? loaded;
+        try
+        {
+            using var file = new FileStream(PathOf(name, ".objects"), FileMode.Open, FileAccess.Read, FileShare.Read);
+            var header = new byte[ObjectsHeaderBytes];
+            if (file.Read(header) != header.Length || !header.AsSpan(0, 8).SequenceEqual(ObjectsMagic))
+            {
+                return null;
+            }
+
+            var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(12));
+            if (length < 0 || length > MaxObjectBytes || length != file.Length - ObjectsHeaderBytes)
+            {
+                return null;
+            }
+
+            var body = new ChecksumStream(file, length);
+            loaded = snapshot.TryRead<T>(body, length);
+            if (body.Length != length || body.Crc != crc)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
 
-        var bytes = read.Bytes!;
-        if (bytes.Length < ObjectsHeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(ObjectsMagic))
-        {
-            return null;
-        }
-
-        var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
-        var payload = new ArraySegment<byte>(bytes, ObjectsHeaderBytes, bytes.Length - ObjectsHeaderBytes);
-        if (length != payload.Count || Crc32.Compute(payload) != crc)
-        {
-            return null;
-        }
-
-        var loaded = snapshot.TryRead<T>(payload);
         if (loaded == null)
         {
             _log?.Warning($"Cached content {name} in {Folder} does not fit this build; it is made again.");
@@ -177,28 +187,24 @@ public sealed class ContentCache
     /// </summary>
     public void SaveObjects(string name, object root, ObjectSnapshot snapshot)
     {
-        byte[] payload;
-        try
+        // Streamed to the file with its checksum worked out on the way, rather than made in memory first: the
+        // street's pictures alone are megabytes, at the moment the start needs the most memory.
+        var done = Write(PathOf(name, ".objects"), file =>
         {
-            payload = snapshot.Write(root);
-        }
-        catch (NotSupportedException e)
+            var header = new byte[ObjectsHeaderBytes];
+            file.Write(header);
+            var body = new ChecksumStream(file, MaxObjectBytes);
+            snapshot.Write(body, root);
+            ObjectsMagic.CopyTo(header, 0);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), (int)body.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(12), body.Crc);
+            file.Position = 0;
+            file.Write(header);
+        });
+        if (done is NotSupportedException e)
         {
             _log?.Warning($"Content {name} cannot be cached: {e.Message}");
-            return;
         }
-
-        if (payload.Length > MaxObjectBytes)
-        {
-            _log?.Warning($"Content {name} is too large to cache ({payload.Length} bytes).");
-            return;
-        }
-
-        var header = new byte[ObjectsHeaderBytes];
-        ObjectsMagic.CopyTo(header, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(12), Crc32.Compute(payload));
-        Write(PathOf(name, ".objects"), header, payload);
     }
 
     /// <summary>Removes the folders of other keys: content made from sources that are no longer current.</summary>
@@ -225,9 +231,10 @@ public sealed class ContentCache
         }
     }
 
-    private void Write(string path, byte[] bytes) => Write(path, bytes, []);
+    private void Write(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
 
-    private void Write(string path, byte[] head, byte[] body)
+    // Returns what the content itself refused (a NotSupportedException), or null.
+    private NotSupportedException? Write(string path, Action<FileStream> fill)
     {
         // A temporary file renamed over the name: a start that reads while another writes sees the old file or
         // the new one, never half of one. No sync to the disk: a cache lost to a power cut is only made again.
@@ -235,10 +242,18 @@ public sealed class ContentCache
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite))
             {
-                file.Write(head);
-                file.Write(body);
+                try
+                {
+                    fill(file);
+                }
+                catch (NotSupportedException e)
+                {
+                    file.Dispose();
+                    File.Delete(temp);
+                    return e;
+                }
             }
 
             File.Move(temp, path, overwrite: true);
@@ -258,6 +273,65 @@ public sealed class ContentCache
             {
             }
         }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Passes bytes on to or from a stream, at most <paramref name="limit"/> of them, counting them and working out
+    /// their CRC-32 as they go (a write past the limit is refused; a read there finds the end).
+    /// </summary>
+    private sealed class ChecksumStream(Stream inner, long limit) : Stream
+    {
+        private uint _state = Crc32.Start;
+        private long _length;
+
+        public uint Crc => Crc32.Finish(_state);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _length;
+
+        public override long Position
+        {
+            get => _length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (_length + buffer.Length > limit)
+            {
+                throw new NotSupportedException($"More than {limit} bytes are more than a cached set may take.");
+            }
+
+            _state = Crc32.Append(_state, buffer);
+            _length += buffer.Length;
+            inner.Write(buffer);
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var wanted = (int)Math.Min(buffer.Length, limit - _length);
+            var read = inner.Read(buffer[..wanted]);
+            _state = Crc32.Append(_state, buffer[..read]);
+            _length += read;
+            return read;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     private string PathOf(string name, string extension)

@@ -54,18 +54,31 @@ public sealed class ObjectSnapshot
     /// <summary>The graph from <paramref name="root"/> as bytes; throws <see cref="NotSupportedException"/> for anything it cannot keep.</summary>
     public byte[] Write(object root)
     {
-        var writer = new Writer(this);
-        writer.Value(typeof(object), root);
-        return writer.ToArray();
+        using var bytes = new MemoryStream();
+        Write(bytes, root);
+        return bytes.ToArray();
     }
 
-    /// <summary>The graph written by <see cref="Write"/>, or null when the bytes are not a whole graph of a <typeparamref name="T"/> of this build.</summary>
+    /// <summary>Writes the graph from <paramref name="root"/> to a stream, as <see cref="Write(object)"/> makes it.</summary>
+    public void Write(Stream output, object root)
+    {
+        var writer = new Writer(this, output);
+        writer.Value(typeof(object), root);
+        writer.Flush();
+    }
+
+    /// <summary>The graph written by <see cref="Write(object)"/>, or null when the bytes are not a whole graph of a <typeparamref name="T"/> of this build.</summary>
     public T? TryRead<T>(ArraySegment<byte> bytes)
+        where T : class =>
+        TryRead<T>(new MemoryStream(bytes.Array ?? [], bytes.Offset, bytes.Count, writable: false), bytes.Count);
+
+    /// <summary>The graph in the next <paramref name="length"/> bytes of a stream, read as <see cref="TryRead{T}(ArraySegment{byte})"/> reads bytes.</summary>
+    public T? TryRead<T>(Stream input, long length)
         where T : class
     {
         try
         {
-            var reader = new Reader(this, bytes);
+            var reader = new Reader(this, input, length);
             var root = reader.Value(typeof(object)) as T;
             return reader.AtEnd ? root : null;
         }
@@ -122,22 +135,17 @@ public sealed class ObjectSnapshot
     private sealed class Writer
     {
         private readonly ObjectSnapshot _owner;
-        private readonly MemoryStream _out = new();
         private readonly BinaryWriter _w;
         private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Type, int> _types = new();
 
-        public Writer(ObjectSnapshot owner)
+        public Writer(ObjectSnapshot owner, Stream output)
         {
             _owner = owner;
-            _w = new BinaryWriter(_out, Encoding.UTF8, leaveOpen: true);
+            _w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true);
         }
 
-        public byte[] ToArray()
-        {
-            _w.Flush();
-            return _out.ToArray();
-        }
+        public void Flush() => _w.Flush();
 
         private int _depth;
 
@@ -381,19 +389,21 @@ public sealed class ObjectSnapshot
     private sealed class Reader
     {
         private readonly ObjectSnapshot _owner;
-        private readonly int _length;
+        private readonly long _length;
+        private readonly long _start;
         private readonly BinaryReader _r;
         private readonly List<object> _objects = new();
         private readonly List<Type> _types = new();
 
-        public Reader(ObjectSnapshot owner, ArraySegment<byte> bytes)
+        public Reader(ObjectSnapshot owner, Stream input, long length)
         {
             _owner = owner;
-            _length = bytes.Count;
-            _r = new BinaryReader(new MemoryStream(bytes.Array ?? [], bytes.Offset, bytes.Count, writable: false), Encoding.UTF8);
+            _length = length;
+            _start = input.Position;
+            _r = new BinaryReader(input, Encoding.UTF8, leaveOpen: true);
         }
 
-        public bool AtEnd => _r.BaseStream.Position == _length;
+        public bool AtEnd => _r.BaseStream.Position - _start == _length;
 
         private int _depth;
 
@@ -455,10 +465,7 @@ public sealed class ObjectSnapshot
                 if (element.IsPrimitive)
                 {
                     var target = MemoryMarshal.AsBytes(AsSpan(array));
-                    if (_r.Read(target) != target.Length)
-                    {
-                        throw new EndOfStreamException();
-                    }
+                    _r.BaseStream.ReadExactly(target);
                 }
                 else
                 {

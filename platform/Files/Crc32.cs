@@ -7,16 +7,23 @@ public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> bytes)
+    /// <summary>The state before any byte, for a CRC worked out piece by piece (<see cref="Append"/>, <see cref="Finish"/>).</summary>
+    public const uint Start = 0xFFFFFFFFu;
+
+    public static uint Compute(ReadOnlySpan<byte> bytes) => Finish(Append(Start, bytes));
+
+    public static uint Append(uint state, ReadOnlySpan<byte> bytes)
     {
-        var crc = 0xFFFFFFFFu;
+        var crc = state;
         foreach (var b in bytes)
         {
             crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
 
-        return ~crc;
+        return crc;
     }
+
+    public static uint Finish(uint state) => ~state;
 
     private static uint[] BuildTable()
     {

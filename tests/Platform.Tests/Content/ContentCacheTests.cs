@@ -108,6 +108,16 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
+    public void Objects_the_snapshot_cannot_keep_leave_no_file_behind()
+    {
+        var cache = new ContentCache(_root, ContentCache.KeyOf("k"));
+        cache.SaveObjects("street", new Uri("http://127.0.0.1/"), new ObjectSnapshot(typeof(Texture).Assembly));
+
+        Assert.Empty(Directory.GetFiles(cache.Folder));
+        Assert.Equal(0, cache.Saved);
+    }
+
+    [Fact]
     public void Folders_of_older_keys_are_removed_and_the_current_one_is_kept()
     {
         var old = new ContentCache(_root, ContentCache.KeyOf("old"));
