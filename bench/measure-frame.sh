@@ -5,7 +5,7 @@
 #   bench/measure-frame.sh [WARMUP_S] [MEASURE_S] [EXTRA GAME ARGS...]
 # The game plays itself (--Debug:Autoplay=true) in a fresh data folder (a first start), then again in the same
 # folder (a second start, with whatever the first one cached). The game sets Mesa's thread count itself
-# (Window:SoftwareRendererThreads, 3 unless LP_NUM_THREADS is set); the bare program runs both at Mesa's own
+# (Window:SoftwareRendererThreads: 3 in its 1280 × 720 window, unless LP_NUM_THREADS is set); the bare program runs both at Mesa's own
 # count (one thread per core) and with LP_NUM_THREADS=3, so each figure can be set against either.
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -2,16 +2,18 @@ using System;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using StreetHoldout.Platform;
+using StreetHoldout.Platform.Graphics.Drawing;
 
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// How many threads Mesa's software renderer rasterises with. Left to itself it starts one per core and wakes
-/// every one of them for each batch of drawing; a frame of this game is a few milliseconds of filling, so on a
-/// machine with many cores most of the renderer's time goes on waking and waiting, not on pixels. Mesa reads the
-/// count from its environment variable when the GL context is made, so it is set before the window opens. A
-/// count already in the environment is kept; the setting 0 leaves Mesa's own choice. A hardware driver never
-/// reads the variable.
+/// every one of them for each batch of drawing; a frame of this game at its own size (1280 × 720) is a few
+/// milliseconds of filling, so on a machine with many cores most of the renderer's time goes on waking and
+/// waiting, not on pixels. A larger window (scaled up, or the whole screen) fills several times the pixels and
+/// needs the threads, so there Mesa keeps its own count: the count is read once, when the GL context is made, so
+/// it is chosen from the window the game starts with, before it opens. A count already in the environment is
+/// kept; the setting gives a count of its own (0 for Mesa's). A hardware driver never reads the variable.
 /// </summary>
 internal static class SoftwareRendererThreads
 {
@@ -27,8 +29,15 @@ internal static class SoftwareRendererThreads
             return null;
         }
 
-        var count = settings.GetInt(SettingKey, DefaultCount);
-        return count > 0 ? count : null;
+        if (settings.Has(SettingKey))
+        {
+            var count = settings.GetInt(SettingKey, DefaultCount);
+            return count > 0 ? count : null;
+        }
+
+        var (width, height) = DisplayModes.WindowSize(settings);
+        var small = DisplayModes.Parse(settings) == WindowMode.Windowed && width * height <= ScreenView.Width * ScreenView.Height;
+        return small ? DefaultCount : null;
     }
 
     public static void Apply(Settings settings, Log log)
