@@ -1,12 +1,13 @@
 using System;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace StreetHoldout.Desktop.Adapters;
 
 /// <summary>
 /// Paces the window at a fixed step: before each tick it sleeps until the next step is due (the last fifth of a
-/// millisecond it yields: a sleep wakes within a few tens of microseconds, and every yield is a system call), then says how many fixed steps to run, at most a tenth of a second's
+/// millisecond it yields: a sleep wakes within a few tens of microseconds late, and every yield is a system call), then says how many fixed steps to run, at most a tenth of a second's
 /// worth after a stall. MonoGame's own fixed time step busy-waits on the clock between frames, which on a
 /// machine without a GPU takes a core from the software renderer; this one sleeps. Uncapped, it never waits and
 /// runs one step per tick, so the cost of a frame can be measured directly.
@@ -40,7 +41,7 @@ public sealed class FramePacer
         {
             if (ahead > 0.0004)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.0002));
+                SleepFor(ahead - 0.0002);
             }
             else
             {
@@ -66,4 +67,32 @@ public sealed class FramePacer
 
         return Math.Max(1, steps);
     }
+
+    /// <summary>
+    /// Sleeps for about the given time. <see cref="Thread.Sleep(TimeSpan)"/> counts whole milliseconds (the rest is
+    /// cut off, and under one millisecond it only yields), which left up to a millisecond of yielding every frame;
+    /// on Linux the C library's sleep takes nanoseconds.
+    /// </summary>
+    private static void SleepFor(double seconds)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var whole = (long)seconds;
+            var time = new TimeSpec { Seconds = whole, Nanoseconds = (long)((seconds - whole) * 1e9) };
+            nanosleep(ref time, IntPtr.Zero);
+            return;
+        }
+
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int nanosleep(ref TimeSpec request, IntPtr remaining);
 }
