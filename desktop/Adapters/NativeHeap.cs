@@ -9,21 +9,35 @@ namespace StreetHoldout.Desktop.Adapters;
 /// giving a large block a mapping of its own each time such a block is freed; after the content's large
 /// pictures come and go it serves the renderer's textures and buffers from the heap instead, and the holes they
 /// leave there stay resident. A fixed threshold keeps every large block in its own mapping, handed back whole
-/// when freed. <see cref="Trim"/> gives the free pages inside the heaps back to the system; glibc does that
-/// only for the top of the main heap by itself. Only glibc has these calls; elsewhere both do nothing.
+/// when freed. Fixing that threshold also fixes the one for shrinking a heap from its top at its start value,
+/// so a block the renderer frees every frame gave the top back each time and the next frame faulted it in again;
+/// a high top threshold keeps that free top, and <see cref="Trim"/> gives the free pages inside and on top of
+/// the heaps back to the system after content and once a minute. Only glibc has these calls; elsewhere they do
+/// nothing.
 /// </summary>
 internal static class NativeHeap
 {
     /// <summary>glibc's own starting threshold, kept fixed instead of rising.</summary>
     public const int MmapThresholdBytes = 128 * 1024;
 
+    /// <summary>
+    /// Free space a heap keeps on its top between trims: far above what a frame frees and takes again, small
+    /// beside what the process holds.
+    /// </summary>
+    public const int TrimThresholdBytes = 32 * 1024 * 1024;
+
+    private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
 
     private static bool _available = OperatingSystem.IsLinux();
     private static Timer? _timer;
 
     /// <summary>Call once, early; blocks allocated before keep where they are.</summary>
-    public static void Configure() => Call(static () => mallopt(MmapThreshold, MmapThresholdBytes));
+    public static void Configure() => Call(static () =>
+    {
+        mallopt(MmapThreshold, MmapThresholdBytes);
+        return mallopt(TrimThreshold, TrimThresholdBytes);
+    });
 
     /// <summary>Hands the free pages of the C library's heaps back to the system (a few milliseconds).</summary>
     public static void Trim() => Call(static () => malloc_trim(0));
