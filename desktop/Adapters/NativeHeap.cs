@@ -9,11 +9,8 @@ namespace StreetHoldout.Desktop.Adapters;
 /// giving a large block a mapping of its own each time such a block is freed; after the content's large
 /// pictures come and go it serves the renderer's textures and buffers from the heap instead, and the holes they
 /// leave there stay resident. A fixed threshold keeps every large block in its own mapping, handed back whole
-/// when freed. Fixing that threshold also fixes the one for shrinking a heap from its top at its start value,
-/// so a block the renderer frees every frame gave the top back each time and the next frame faulted it in again;
-/// a high top threshold keeps that free top, and <see cref="Trim"/> gives the free pages inside and on top of
-/// the heaps back to the system after content and once a minute. Only glibc has these calls; elsewhere they do
-/// nothing.
+/// when freed. <see cref="Trim"/> gives the free pages inside the heaps back to the system; glibc does that
+/// only for the top of the main heap by itself. Only glibc has these calls; elsewhere they do nothing.
 /// </summary>
 internal static class NativeHeap
 {
@@ -21,8 +18,8 @@ internal static class NativeHeap
     public const int MmapThresholdBytes = 128 * 1024;
 
     /// <summary>
-    /// Free space a heap keeps on its top between trims: far above what a frame frees and takes again, small
-    /// beside what the process holds.
+    /// Free space a heap keeps on its top once trims are timed: far above what a frame frees and takes again,
+    /// small beside what the process holds.
     /// </summary>
     public const int TrimThresholdBytes = 32 * 1024 * 1024;
 
@@ -33,23 +30,23 @@ internal static class NativeHeap
     private static Timer? _timer;
 
     /// <summary>Call once, early; blocks allocated before keep where they are.</summary>
-    public static void Configure() => Call(static () =>
-    {
-        mallopt(MmapThreshold, MmapThresholdBytes);
-        return mallopt(TrimThreshold, TrimThresholdBytes);
-    });
+    public static void Configure() => Call(static () => mallopt(MmapThreshold, MmapThresholdBytes));
 
     /// <summary>Hands the free pages of the C library's heaps back to the system (a few milliseconds).</summary>
     public static void Trim() => Call(static () => malloc_trim(0));
 
     /// <summary>
-    /// Trims on a pool thread at every period from now on. The trim takes each heap's lock in turn, so a thread
-    /// allocating meanwhile waits for the one heap, never for the whole trim.
+    /// Trims on a pool thread at every period from now on, and leaves the free top of each heap to those trims.
+    /// A fixed mmap threshold also fixes the one for shrinking a heap from its top at 128 KiB, so a block the
+    /// renderer frees every frame gave the top back each time and the next frame faulted it in again. The trim
+    /// takes each heap's lock in turn, so a thread allocating meanwhile waits for the one heap, never for the
+    /// whole trim.
     /// </summary>
     public static void TrimEvery(TimeSpan period)
     {
         if (_available && _timer == null)
         {
+            Call(static () => mallopt(TrimThreshold, TrimThresholdBytes));
             _timer = new Timer(static _ => Trim(), null, period, period);
         }
     }
