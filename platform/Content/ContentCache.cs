@@ -4,6 +4,7 @@ using System.IO;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using StreetHoldout.Platform.Audio;
 using StreetHoldout.Platform.Files;
 
@@ -67,14 +68,20 @@ public sealed class ContentCache
     /// <summary>A sound made earlier under this key, or none.</summary>
     public AudioClip? TryLoadClip(string name)
     {
-        // Read straight into the clip's samples, the checksum worked out on the way: no copy of the whole file.
+        // Read straight into the clip's samples (no copy of the whole file), and only from a regular file, as
+        // every file the game reads: a FIFO or a device at the name is no cached sound and must not block.
         float[] samples;
         int rate;
         try
         {
-            using var file = new FileStream(PathOf(name, ".clip"), FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = OpenRegular(PathOf(name, ".clip"));
+            if (file == null)
+            {
+                return null;
+            }
+
             var header = new byte[HeaderBytes];
-            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length || !header.AsSpan(0, 8).SequenceEqual(ClipMagic))
+            if (!ReadFully(file, header, 0) || !header.AsSpan(0, 8).SequenceEqual(ClipMagic))
             {
                 return null;
             }
@@ -82,14 +89,14 @@ public sealed class ContentCache
             rate = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
             var count = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(12));
             var crc = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(16));
-            if (rate <= 0 || count < 0 || count > MaxClipSamples || file.Length - HeaderBytes != (long)count * sizeof(float))
+            if (rate <= 0 || count < 0 || count > MaxClipSamples || RandomAccess.GetLength(file) - HeaderBytes != (long)count * sizeof(float))
             {
                 return null;
             }
 
             samples = new float[count];
             var payload = MemoryMarshal.AsBytes(samples.AsSpan());
-            if (file.ReadAtLeast(payload, payload.Length, throwOnEndOfStream: false) != payload.Length || Crc32.Compute(payload) != crc)
+            if (!ReadFully(file, payload, HeaderBytes) || Crc32.Compute(payload) != crc)
             {
                 return null;
             }
@@ -352,6 +359,40 @@ public sealed class ContentCache
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
 
         public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    private static SafeFileHandle? OpenRegular(string path)
+    {
+        if (!NativeFiles.Supported)
+        {
+            return File.Exists(path) ? File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read) : null;
+        }
+
+        var handle = NativeFiles.OpenForReading(path, out _, out _);
+        if (handle != null && NativeFiles.KindOf(handle) is not (FileKind.Regular or FileKind.Unknown))
+        {
+            handle.Dispose();
+            return null;
+        }
+
+        return handle;
+    }
+
+    private static bool ReadFully(SafeFileHandle file, Span<byte> into, long at)
+    {
+        while (into.Length > 0)
+        {
+            var read = RandomAccess.Read(file, into, at);
+            if (read <= 0)
+            {
+                return false;
+            }
+
+            into = into[read..];
+            at += read;
+        }
+
+        return true;
     }
 
     private string PathOf(string name, string extension)
