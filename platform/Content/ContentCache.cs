@@ -4,6 +4,7 @@ using System.IO;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using StreetHoldout.Platform.Audio;
 using StreetHoldout.Platform.Files;
 
@@ -67,38 +68,50 @@ public sealed class ContentCache
     /// <summary>A sound made earlier under this key, or none.</summary>
     public AudioClip? TryLoadClip(string name)
     {
-        var read = BoundedFile.TryRead(PathOf(name, ".clip"), HeaderBytes + (MaxClipSamples * sizeof(float)));
-        if (read.Status != FileReadStatus.Ok)
+        // Read straight into the clip's samples (no copy of the whole file), and only from a regular file, as
+        // every file the game reads: a FIFO or a device at the name is no cached sound and must not block.
+        float[] samples;
+        int rate;
+        try
         {
-            return null;
-        }
-
-        var bytes = read.Bytes!;
-        if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(ClipMagic))
-        {
-            return null;
-        }
-
-        var rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
-        var count = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(12));
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16));
-        var payload = bytes.AsSpan(HeaderBytes);
-        if (rate <= 0 || count < 0 || count > MaxClipSamples || payload.Length != count * sizeof(float) || Crc32.Compute(payload) != crc)
-        {
-            return null;
-        }
-
-        var samples = new float[count];
-        if (BitConverter.IsLittleEndian)
-        {
-            payload.CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
-        }
-        else
-        {
-            for (var i = 0; i < count; i++)
+            using var file = OpenRegular(PathOf(name, ".clip"));
+            if (file == null)
             {
-                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(payload[(i * 4)..]);
+                return null;
             }
+
+            var header = new byte[HeaderBytes];
+            if (!ReadFully(file, header, 0) || !header.AsSpan(0, 8).SequenceEqual(ClipMagic))
+            {
+                return null;
+            }
+
+            rate = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
+            var count = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(12));
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(16));
+            if (rate <= 0 || count < 0 || count > MaxClipSamples || RandomAccess.GetLength(file) - HeaderBytes != (long)count * sizeof(float))
+            {
+                return null;
+            }
+
+            samples = new float[count];
+            var payload = MemoryMarshal.AsBytes(samples.AsSpan());
+            if (!ReadFully(file, payload, HeaderBytes) || Crc32.Compute(payload) != crc)
+            {
+                return null;
+            }
+
+            if (!BitConverter.IsLittleEndian)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    samples[i] = BinaryPrimitives.ReadSingleLittleEndian(payload[(i * 4)..]);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
 
         lock (this)
@@ -112,19 +125,35 @@ public sealed class ContentCache
     /// <summary>Keeps a sound for the next start; a failure to write only costs that start the making.</summary>
     public void SaveClip(AudioClip clip)
     {
+        // Streamed to the file a piece at a time, with its checksum worked out on the way: a whole copy of every
+        // clip (the music is megabytes) would come at the start's busiest moment.
         var samples = clip.Samples;
-        var bytes = new byte[HeaderBytes + (samples.Length * sizeof(float))];
-        ClipMagic.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), samples.Length);
-        var payload = bytes.AsSpan(HeaderBytes);
-        for (var i = 0; i < samples.Length; i++)
+        Write(PathOf(clip.Name, ".clip"), file =>
         {
-            BinaryPrimitives.WriteSingleLittleEndian(payload[(i * 4)..], samples[i]);
-        }
+            var header = new byte[HeaderBytes];
+            file.Write(header);
+            var state = Crc32.Start;
+            var piece = new byte[16 * 1024];
+            for (var from = 0; from < samples.Length; from += piece.Length / sizeof(float))
+            {
+                var count = Math.Min(piece.Length / sizeof(float), samples.Length - from);
+                var bytes = piece.AsSpan(0, count * sizeof(float));
+                for (var i = 0; i < count; i++)
+                {
+                    BinaryPrimitives.WriteSingleLittleEndian(bytes[(i * 4)..], samples[from + i]);
+                }
 
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), Crc32.Compute(payload));
-        Write(PathOf(clip.Name, ".clip"), bytes);
+                state = Crc32.Append(state, bytes);
+                file.Write(bytes);
+            }
+
+            ClipMagic.CopyTo(header, 0);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), samples.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(16), Crc32.Finish(state));
+            file.Position = 0;
+            file.Write(header);
+        });
     }
 
     /// <summary>
@@ -231,8 +260,6 @@ public sealed class ContentCache
         }
     }
 
-    private void Write(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
-
     // Returns what the content itself refused (a NotSupportedException), or null.
     private NotSupportedException? Write(string path, Action<FileStream> fill)
     {
@@ -332,6 +359,40 @@ public sealed class ContentCache
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
 
         public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    private static SafeFileHandle? OpenRegular(string path)
+    {
+        if (!NativeFiles.Supported)
+        {
+            return File.Exists(path) ? File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read) : null;
+        }
+
+        var handle = NativeFiles.OpenForReading(path, out _, out _);
+        if (handle != null && NativeFiles.KindOf(handle) is not (FileKind.Regular or FileKind.Unknown))
+        {
+            handle.Dispose();
+            return null;
+        }
+
+        return handle;
+    }
+
+    private static bool ReadFully(SafeFileHandle file, Span<byte> into, long at)
+    {
+        while (into.Length > 0)
+        {
+            var read = RandomAccess.Read(file, into, at);
+            if (read <= 0)
+            {
+                return false;
+            }
+
+            into = into[read..];
+            at += read;
+        }
+
+        return true;
     }
 
     private string PathOf(string name, string extension)

@@ -117,22 +117,25 @@ public sealed class GameSounds
     {
         var names = book.Sounds;
         var made = new AudioClip[names.Count];
+
+        // The music loops are rendered one after another (beside the effects, which go side by side): each holds
+        // several loop-long buses while it is made, and two at once were the largest part of the start's peak
+        // memory on a first start.
+        var scores = new object();
         Parallel.For(0, names.Count, i =>
         {
             var name = names[i];
-            var cached = cache?.TryLoadClip(name);
-            if (cached != null)
+            if (book.IsScore(name))
             {
-                made[i] = cached;
-                return;
+                lock (scores)
+                {
+                    made[i] = Make(book, name, cache);
+                }
             }
-
-            var sound = book.Render(name);
-            var peak = book.Header(name).TryGetValue("peak", out var p) && p != "own"
-                ? float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)
-                : 0f;
-            made[i] = (peak > 0f ? sound.Normalize(peak) : sound).ToClip(name);
-            cache?.SaveClip(made[i]);
+            else
+            {
+                made[i] = Make(book, name, cache);
+            }
         });
 
         var byName = new Dictionary<string, AudioClip>();
@@ -175,6 +178,25 @@ public sealed class GameSounds
             PlayMusic = Clip(byName, "play_music"),
             GameOverMusic = Clip(byName, "gameover_music"),
         };
+    }
+
+    private static AudioClip Make(SoundBook book, string name, ContentCache? cache)
+    {
+        var cached = cache?.TryLoadClip(name);
+        if (cached != null)
+        {
+            return cached;
+        }
+
+        var sound = book.Render(name);
+        var peak = book.Header(name).TryGetValue("peak", out var p) && p != "own"
+            ? float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)
+            : 0f;
+
+        // The rendered buffer is this sound's alone, so its samples become the clip's without a copy.
+        var clip = (peak > 0f ? sound.Normalize(peak) : sound).IntoClip(name);
+        cache?.SaveClip(clip);
+        return clip;
     }
 
     private static AudioClip Clip(Dictionary<string, AudioClip> made, string name) =>

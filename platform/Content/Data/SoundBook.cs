@@ -112,6 +112,12 @@ public sealed class SoundBook
 
     public bool Contains(string name) => _entries.ContainsKey(name);
 
+    /// <summary>
+    /// True for a recipe scored on a step sequencer (a music loop): it holds several buses as long as the whole
+    /// loop while it is rendered, many times the memory of an effect.
+    /// </summary>
+    public bool IsScore(string sound) => _recipes[sound].Exists(s => s.Op.Name == "sequencer");
+
     /// <summary>Renders a recipe: runs its statements and gives its <c>out</c> buffer.</summary>
     public SoundBuffer Render(string sound)
     {

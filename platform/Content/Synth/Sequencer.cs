@@ -13,6 +13,7 @@ public sealed class Sequencer
     public const int StepsPerBar = 16;
 
     private readonly Dictionary<string, SoundBuffer> _cache = new();
+    private float[]? _duckGain;
 
     public Sequencer(float bpm, int bars, int sampleRate)
     {
@@ -92,7 +93,8 @@ public sealed class Sequencer
     /// </summary>
     public void Duck(SoundBuffer bus, IReadOnlyList<double> steps, float depth, float recover)
     {
-        var gain = new float[Length];
+        // One gain curve for every duck of the loop: each is as long as the loop (megabytes for a piece of music).
+        var gain = _duckGain ??= new float[Length];
         Array.Fill(gain, 1f);
         var span = (int)(recover * 4f * SampleRate);
         foreach (var step in steps)

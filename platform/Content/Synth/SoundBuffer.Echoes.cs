@@ -106,35 +106,31 @@ public sealed partial class SoundBuffer
         // −80 dB, so that the real pass starts with the end's tail already ringing.
         var tail = (int)MathF.Ceiling(MathF.Log(1e-4f) / MathF.Log(feedback) * combs[^1] * scale);
         var warm = loop ? Math.Min(n, tail) : 0;
-        var input = new float[warm + n];
-        for (var i = 0; i < warm; i++)
-        {
-            input[i] = Samples[n - warm + i] * 0.015f;
-        }
 
-        for (var i = 0; i < n; i++)
-        {
-            input[warm + i] = Samples[i] * 0.015f;
-        }
-
-        // Each filter runs over the whole signal in turn: tight loops with their state in locals.
-        var sum = new float[input.Length];
+        // The filters hear the signal at a fixed level: the end's tail first (for a loop), then the whole buffer.
+        // Read from the buffer as they go rather than from a copy of it (the music is megabytes long).
+        var sum = new float[warm + n];
         foreach (var length in combs)
         {
             var buf = new float[Math.Max(1, (int)(length * scale))];
             var idx = 0;
             var store = 0f;
-            for (var i = 0; i < input.Length; i++)
+            for (var part = 0; part < 2; part++)
             {
-                var o = buf[idx];
-                store = (o * damp2) + (store * damp1);
-                buf[idx] = input[i] + (store * feedback);
-                if (++idx == buf.Length)
+                var heard = part == 0 ? Samples.AsSpan(n - warm, warm) : Samples.AsSpan(0, n);
+                var into = sum.AsSpan(part == 0 ? 0 : warm, heard.Length);
+                for (var i = 0; i < heard.Length; i++)
                 {
-                    idx = 0;
-                }
+                    var o = buf[idx];
+                    store = (o * damp2) + (store * damp1);
+                    buf[idx] = (heard[i] * 0.015f) + (store * feedback);
+                    if (++idx == buf.Length)
+                    {
+                        idx = 0;
+                    }
 
-                sum[i] += o;
+                    into[i] += o;
+                }
             }
         }
 

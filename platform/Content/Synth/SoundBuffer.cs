@@ -174,4 +174,18 @@ public sealed partial class SoundBuffer
 
         return new AudioClip(name, copy, SampleRate);
     }
+
+    /// <summary>
+    /// As <see cref="ToClip"/>, but limits the samples where they are and hands them to the clip instead of copying
+    /// them: for a buffer that is finished and used no more (a long piece of music need not be held twice).
+    /// </summary>
+    public AudioClip IntoClip(string name)
+    {
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            Samples[i] = Math.Clamp(Samples[i], -1f, 1f);
+        }
+
+        return new AudioClip(name, Samples, SampleRate);
+    }
 }

@@ -2,6 +2,7 @@ using System.IO;
 using StreetHoldout.Platform.Audio;
 using StreetHoldout.Platform.Content;
 using StreetHoldout.Platform.Graphics;
+using StreetHoldout.Platform.Tests.Support;
 
 namespace StreetHoldout.Platform.Tests.Content;
 
@@ -36,6 +37,23 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Null(new ContentCache(_root, ContentCache.KeyOf("art hash", "build 2")).TryLoadClip("boss cry"));
         Assert.NotEqual(key, ContentCache.KeyOf("art hash", "build 2"));
         Assert.Null(again.TryLoadClip("never made"));
+    }
+
+    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+
+    [Theory]
+    [MemberData(nameof(HostileKinds))]
+    public void A_device_a_fifo_or_a_huge_file_in_place_of_a_sound_reads_as_nothing_at_once(string kind)
+    {
+        var cache = new ContentCache(_root, ContentCache.KeyOf("k"));
+        Directory.CreateDirectory(cache.Folder);
+        var path = Path.Join(cache.Folder, "fire.clip");
+        if (!HostileFiles.Make(kind, path))
+        {
+            return;
+        }
+
+        Assert.Null(HostileFiles.Returns(() => cache.TryLoadClip("fire"), path, kind));
     }
 
     [Theory]
