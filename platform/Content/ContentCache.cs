@@ -165,11 +165,18 @@ public sealed class ContentCache
         where T : class
     {
         // Read straight from the file, its checksum worked out on the way and checked at the end (what was read
-        // from a damaged file is dropped): no copy of the whole file in memory at the start's busiest moment.
+        // from a damaged file is dropped): no copy of the whole file in memory at the start's busiest moment. Only
+        // a regular file is read, as every file the game reads: a FIFO or a device at the name must not block.
         T? loaded;
         try
         {
-            using var file = new FileStream(PathOf(name, ".objects"), FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var handle = OpenRegular(PathOf(name, ".objects"));
+            if (handle == null)
+            {
+                return null;
+            }
+
+            using var file = new FileStream(handle, FileAccess.Read);
             var header = new byte[ObjectsHeaderBytes];
             if (file.Read(header) != header.Length || !header.AsSpan(0, 8).SequenceEqual(ObjectsMagic))
             {

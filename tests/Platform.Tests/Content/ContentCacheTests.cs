@@ -39,21 +39,35 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Null(again.TryLoadClip("never made"));
     }
 
-    public static TheoryData<string> HostileKinds => new(HostileFiles.Kinds);
+    public static TheoryData<string, string> HostileKinds
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var kind in HostileFiles.Kinds)
+            {
+                data.Add(kind, ".clip");
+                data.Add(kind, ".objects");
+            }
+
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(HostileKinds))]
-    public void A_device_a_fifo_or_a_huge_file_in_place_of_a_sound_reads_as_nothing_at_once(string kind)
+    public void A_device_a_fifo_or_a_huge_file_in_place_of_a_cache_file_reads_as_nothing_at_once(string kind, string extension)
     {
         var cache = new ContentCache(_root, ContentCache.KeyOf("k"));
         Directory.CreateDirectory(cache.Folder);
-        var path = Path.Join(cache.Folder, "fire.clip");
+        var path = Path.Join(cache.Folder, "fire" + extension);
         if (!HostileFiles.Make(kind, path))
         {
             return;
         }
 
-        Assert.Null(HostileFiles.Returns(() => cache.TryLoadClip("fire"), path, kind));
+        var snapshot = new ObjectSnapshot(typeof(Texture).Assembly);
+        Assert.Null(HostileFiles.Returns(() => extension == ".clip" ? (object?)cache.TryLoadClip("fire") : cache.TryLoadObjects<Sprite>("fire", snapshot), path, kind));
     }
 
     [Theory]
